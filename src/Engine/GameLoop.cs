@@ -1,0 +1,184 @@
+namespace Tarnik.Engine;
+
+/// <summary>
+/// The frame loop and the world it drives. One frame: first-frame calls for components that
+/// have not had theirs; per-frame calls for enabled components on active objects, in the order
+/// they were added; the work posted to the main-thread context; then the destroys requested
+/// during the frame. Errors escaping a callback are reported and never stop the loop.
+/// </summary>
+public sealed class GameLoop
+{
+    [ThreadStatic] private static GameLoop t_current;
+
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Component> _components = new();
+    private readonly List<SceneObject> _pendingDestroys = new();
+    private readonly List<Component> _deferredWakes = new();
+    private int _wakeDeferrals;
+
+    /// <summary>Creates a loop for the calling thread, makes it current and installs its context.</summary>
+    public GameLoop()
+    {
+        Context = new MainThreadContext(this, Environment.CurrentManagedThreadId);
+        t_current = this;
+        SynchronizationContext.SetSynchronizationContext(Context);
+    }
+
+    /// <summary>The loop of the calling thread, or null.</summary>
+    public static GameLoop Current => t_current;
+
+    public MainThreadContext Context { get; }
+
+    /// <summary>Number of frames completed.</summary>
+    public int FrameCount { get; private set; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Raised for every error that escaped a callback or posted work.</summary>
+    public event Action<Exception> UnhandledError;
+
+    /// <summary>
+    /// Loads a scene: destroys every root that is not kept across loads, then runs
+    /// <paramref name="build"/>. Components added while building wake after it returned,
+    /// all before any first-frame call.
+    /// </summary>
+    public void LoadScene(Action build)
+    {
+        foreach (var root in _roots.ToArray())
+            if (!root.IsKeptAcrossLoads) root.DestroyNow();
+        using (DeferWakes())
+            build?.Invoke();
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        MakeCurrent();
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.HadFirstFrame || !c.Woken || !c.IsActiveAndEnabled) continue;
+            c.HadFirstFrame = true;
+            Invoke(c.OnFirstFrame);
+        }
+
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (!c.HadFirstFrame || !c.IsActiveAndEnabled) continue;
+            Invoke(c.OnFrame);
+        }
+
+        Context.RunPending();
+        FlushDestroys();
+        FrameCount++;
+    }
+
+    /// <summary>Makes this loop current on the calling thread again (for hosts that share a thread).</summary>
+    public void MakeCurrent()
+    {
+        t_current = this;
+        if (SynchronizationContext.Current != Context)
+            SynchronizationContext.SetSynchronizationContext(Context);
+    }
+
+    /// <summary>Destroys every object, kept ones included, running their destroy callbacks.</summary>
+    public void Shutdown()
+    {
+        foreach (var root in _roots.ToArray())
+            root.DestroyNow();
+        _components.Clear();
+    }
+
+    internal void ReportUnhandled(Exception e)
+    {
+        Log.Error("Unhandled exception: " + e);
+        try { UnhandledError?.Invoke(e); }
+        catch (Exception inner) { Log.Error("Unhandled exception in an error handler: " + inner); }
+    }
+
+    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+
+    internal void Register(Component component) => _components.Add(component);
+
+    internal void RequestDestroy(SceneObject obj)
+    {
+        if (obj.DestroyRequested) return;
+        obj.DestroyRequested = true;
+        _pendingDestroys.Add(obj);
+    }
+
+    internal void Destroy(Component component)
+    {
+        if (component.IsDestroyed) return;
+        component.IsDestroyed = true;
+        _components.Remove(component);
+        if (component.Woken) Invoke(component.OnDestroyed);
+    }
+
+    internal void Wake(Component component)
+    {
+        if (component.Woken || component.IsDestroyed) return;
+        if (_wakeDeferrals > 0)
+        {
+            if (!_deferredWakes.Contains(component)) _deferredWakes.Add(component);
+            return;
+        }
+        component.Woken = true;
+        Invoke(component.OnWake);
+    }
+
+    internal void WakeTree(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        foreach (var c in obj.Components.ToArray()) Wake(c);
+        foreach (var child in obj.Children.ToArray()) WakeTree(child);
+    }
+
+    /// <summary>Holds wakes back until the returned scope ends, then wakes the held components in order.</summary>
+    internal IDisposable DeferWakes()
+    {
+        _wakeDeferrals++;
+        return new WakeScope(this);
+    }
+
+    private void EndDeferral()
+    {
+        if (--_wakeDeferrals > 0) return;
+        var held = _deferredWakes.ToArray();
+        _deferredWakes.Clear();
+        foreach (var c in held)
+            if (c.SceneObject.ActiveInHierarchy) Wake(c);
+        // Objects created inside the scope that were active wake here as well.
+        foreach (var root in _roots.ToArray()) WakeTree(root);
+    }
+
+    private void FlushDestroys()
+    {
+        while (_pendingDestroys.Count > 0)
+        {
+            var batch = _pendingDestroys.ToArray();
+            _pendingDestroys.Clear();
+            foreach (var obj in batch) obj.DestroyNow();
+        }
+    }
+
+    private void Invoke(Action callback)
+    {
+        try { callback(); }
+        catch (Exception e) { ReportUnhandled(e); }
+    }
+
+    private sealed class WakeScope(GameLoop loop) : IDisposable
+    {
+        private GameLoop _loop = loop;
+
+        public void Dispose()
+        {
+            _loop?.EndDeferral();
+            _loop = null;
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using System.Collections.Concurrent;
+
+namespace Tarnik.Engine;
+
+/// <summary>Severity of a log line.</summary>
+public enum LogLevel
+{
+    Info,
+    Error,
+}
+
+/// <summary>A line written to the log.</summary>
+public readonly record struct LogLine(LogLevel Level, string Text);
+
+/// <summary>
+/// The engine's log: information and error lines, written to the console, to an optional
+/// log file, and to any capture that is open.
+/// </summary>
+public static class Log
+{
+    private static readonly object s_fileLock = new();
+    private static readonly ConcurrentDictionary<LogCapture, byte> s_captures = new();
+    private static StreamWriter s_file;
+
+    /// <summary>Whether lines are echoed to the console. On by default.</summary>
+    public static bool ToConsole { get; set; } = true;
+
+    /// <summary>Raised for every line, on the thread that wrote it.</summary>
+    public static event Action<LogLine> LineWritten;
+
+    public static void Info(string text) => Write(LogLevel.Info, text);
+
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    /// <summary>Starts writing every line to <paramref name="path"/> as well (appending).</summary>
+    public static void OpenFile(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        lock (s_fileLock)
+        {
+            s_file?.Dispose();
+            s_file = new StreamWriter(path, append: true) { AutoFlush = true };
+        }
+    }
+
+    /// <summary>Stops writing to the log file.</summary>
+    public static void CloseFile()
+    {
+        lock (s_fileLock)
+        {
+            s_file?.Dispose();
+            s_file = null;
+        }
+    }
+
+    /// <summary>Starts recording the lines written from now on until the capture is disposed.</summary>
+    public static LogCapture Capture()
+    {
+        var capture = new LogCapture();
+        s_captures[capture] = 0;
+        return capture;
+    }
+
+    internal static void EndCapture(LogCapture capture) => s_captures.TryRemove(capture, out _);
+
+    public static void Write(LogLevel level, string text)
+    {
+        text ??= "";
+        var line = new LogLine(level, text);
+        foreach (var capture in s_captures.Keys)
+            capture.Add(line);
+
+        if (ToConsole || s_file != null)
+        {
+            string formatted = $"{DateTime.Now:HH:mm:ss.fff} [{(level == LogLevel.Error ? "E" : "I")}] {text}";
+            if (ToConsole)
+            {
+                if (level == LogLevel.Error) Console.Error.WriteLine(formatted);
+                else Console.Out.WriteLine(formatted);
+            }
+            lock (s_fileLock)
+                s_file?.WriteLine(formatted);
+        }
+        LineWritten?.Invoke(line);
+    }
+}
+
+/// <summary>The lines written while the capture was open, in order.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<LogLine> _lines = new();
+
+    public IReadOnlyList<LogLine> Lines
+    {
+        get { lock (_lines) return _lines.ToArray(); }
+    }
+
+    public IReadOnlyList<string> Infos => Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Text).ToArray();
+
+    public IReadOnlyList<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToArray();
+
+    internal void Add(LogLine line)
+    {
+        lock (_lines) _lines.Add(line);
+    }
+
+    public void Clear()
+    {
+        lock (_lines) _lines.Clear();
+    }
+
+    public void Dispose() => Log.EndCapture(this);
+}
