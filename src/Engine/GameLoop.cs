@@ -15,6 +15,7 @@ public sealed class GameLoop
     private readonly List<SceneObject> _pendingDestroys = new();
     private readonly List<Component> _deferredWakes = new();
     private int _wakeDeferrals;
+    private readonly System.Diagnostics.Stopwatch _clock = new();
 
     /// <summary>Creates a loop for the calling thread, makes it current and installs its context.</summary>
     public GameLoop()
@@ -54,6 +55,10 @@ public sealed class GameLoop
     public void Step()
     {
         MakeCurrent();
+        if (!_clock.IsRunning) _clock.Start();
+        double now = _clock.Elapsed.TotalSeconds;
+        FrameTime.DeltaTime = FrameCount == 0 ? 0f : (float)(now - FrameTime.Time);
+        FrameTime.Time = now;
         for (int i = 0; i < _components.Count; i++)
         {
             var c = _components[i];

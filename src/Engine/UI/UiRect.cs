@@ -1,0 +1,122 @@
+using System.Numerics;
+
+namespace Tarnik.Engine.UI;
+
+/// <summary>A rectangle in canvas units: origin top-left, x to the right, y downwards.</summary>
+public readonly record struct Rect(float X, float Y, float Width, float Height)
+{
+    public float Right => X + Width;
+    public float Bottom => Y + Height;
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+    public bool Contains(Vector2 p) => p.X >= X && p.X < Right && p.Y >= Y && p.Y < Bottom;
+}
+
+/// <summary>
+/// Rectangle transform of a UI node. Anchors and pivot are fractions of the parent's rectangle
+/// (0,0 is its top-left corner, 1,1 its bottom-right); the node's pivot sits at the anchor point
+/// plus <see cref="AnchoredPosition"/>, and its size is the anchor span plus <see cref="SizeDelta"/>.
+/// A node without a parent rectangle fills the canvas.
+/// </summary>
+public sealed class UiRect : Component
+{
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition;
+    public Vector2 SizeDelta = new(100, 100);
+
+    /// <summary>Rotation in degrees around the pivot, clockwise on screen; drawn, not used for layout.</summary>
+    public float Rotation;
+
+    /// <summary>The nearest rectangle above this one, or null at the top of a canvas.</summary>
+    public UiRect ParentRect
+    {
+        get
+        {
+            for (var p = SceneObject.Parent; p != null; p = p.Parent)
+            {
+                var rect = p.GetComponent<UiRect>();
+                if (rect != null) return rect;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The canvas this node belongs to, or null.</summary>
+    public Canvas Canvas
+    {
+        get
+        {
+            for (var p = SceneObject; p != null; p = p.Parent)
+            {
+                var canvas = p.GetComponent<Canvas>();
+                if (canvas != null) return canvas;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Sets anchors, pivot, position and size in one call.</summary>
+    public UiRect Place(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
+    {
+        AnchorMin = anchorMin;
+        AnchorMax = anchorMax;
+        Pivot = pivot;
+        AnchoredPosition = anchoredPosition;
+        SizeDelta = sizeDelta;
+        return this;
+    }
+
+    /// <summary>Makes the node fill its parent with the given insets.</summary>
+    public UiRect Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0) =>
+        Place(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2((left - right) / 2, (top - bottom) / 2),
+            new Vector2(-(left + right), -(top + bottom)));
+
+    /// <summary>The node's rectangle in canvas units.</summary>
+    public Rect GetRect()
+    {
+        var parentRect = ParentRect;
+        Rect parent = parentRect != null ? parentRect.GetRect() : CanvasRect();
+        return Layout(parent);
+    }
+
+    /// <summary>The canvas point of the pivot.</summary>
+    public Vector2 PivotPoint
+    {
+        get
+        {
+            var r = GetRect();
+            return new Vector2(r.X + Pivot.X * r.Width, r.Y + Pivot.Y * r.Height);
+        }
+    }
+
+    /// <summary>
+    /// Moves the node under <paramref name="parent"/>. With <paramref name="keepWorldPosition"/>
+    /// its pivot stays at the same canvas point; otherwise its local placement is kept.
+    /// </summary>
+    public void SetParent(UiRect parent, bool keepWorldPosition = true)
+    {
+        Vector2 before = keepWorldPosition ? PivotPoint : default;
+        SceneObject.SetParent(parent?.SceneObject);
+        if (!keepWorldPosition) return;
+        Vector2 after = PivotPoint;
+        AnchoredPosition += before - after;
+    }
+
+    private Rect CanvasRect()
+    {
+        var canvas = Canvas;
+        var size = canvas != null ? canvas.Size : new Vector2(App.ScreenWidth, App.ScreenHeight);
+        return new Rect(0, 0, size.X, size.Y);
+    }
+
+    private Rect Layout(Rect parent)
+    {
+        float ax0 = parent.X + AnchorMin.X * parent.Width, ax1 = parent.X + AnchorMax.X * parent.Width;
+        float ay0 = parent.Y + AnchorMin.Y * parent.Height, ay1 = parent.Y + AnchorMax.Y * parent.Height;
+        float w = ax1 - ax0 + SizeDelta.X, h = ay1 - ay0 + SizeDelta.Y;
+        float px = ax0 + (ax1 - ax0) * Pivot.X + AnchoredPosition.X;
+        float py = ay0 + (ay1 - ay0) * Pivot.Y + AnchoredPosition.Y;
+        return new Rect(px - Pivot.X * w, py - Pivot.Y * h, w, h);
+    }
+}
