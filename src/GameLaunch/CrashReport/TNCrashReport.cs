@@ -16,7 +16,7 @@ public class TNCrashReport : Component
     private static void InitCrashReport()
     {
         CrashReporter.SetDebugMode(false);
-        CrashReporter.Init(BuildProfile.Current.IsIOS ? IOS_AppID : Andorid_AppID);
+        CrashReporter.Init(App.Platform == Platform.IPhonePlayer ? IOS_AppID : Andorid_AppID);
         Log.Info("InitFrelk !");
         CrashReporter.EnableUnhandledErrorHandler();
     }
