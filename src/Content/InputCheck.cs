@@ -1,0 +1,73 @@
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+
+namespace Tarnik.Content;
+
+/// <summary>Checks of the inputs of the content tools; each failure is a <see cref="ContentException"/> saying what is wrong.</summary>
+public static class InputCheck
+{
+    /// <summary>Throws unless <paramref name="path"/> names an existing file.</summary>
+    public static string ExistingFile(string path, string what)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+            throw new ContentException($"No {what} given.");
+        if (!File.Exists(path))
+            throw new ContentException($"The {what} '{path}' does not exist.");
+        return Path.GetFullPath(path);
+    }
+
+    /// <summary>Throws unless <paramref name="key"/> is 16 ASCII characters (an AES-128 key as UTF-8 bytes).</summary>
+    public static string CipherKey(string key)
+    {
+        if (key == null || key.Length != 16 || key.Any(c => c < 0x21 || c > 0x7E))
+            throw new ContentException("The cipher key must be exactly 16 printable ASCII characters.");
+        return key;
+    }
+
+    /// <summary>Parses a content version: a decimal 64-bit signed integer.</summary>
+    public static long Version(string text)
+    {
+        if (!long.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out long version))
+            throw new ContentException($"The version '{text}' is not an integer.");
+        return version;
+    }
+
+    /// <summary>Parses a decimal 32-bit signed integer option.</summary>
+    public static int Int32(string text, string what)
+    {
+        if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int value))
+            throw new ContentException($"The {what} '{text}' is not an integer.");
+        return value;
+    }
+
+    /// <summary>Reads the file at <paramref name="path"/> and throws unless it is a .NET assembly image.</summary>
+    public static byte[] AssemblyImage(string path, string what)
+    {
+        var bytes = File.ReadAllBytes(ExistingFile(path, what));
+        if (!IsAssembly(bytes))
+            throw new ContentException($"The {what} '{path}' is not a .NET assembly.");
+        return bytes;
+    }
+
+    /// <summary>The simple name of the assembly in <paramref name="image"/>.</summary>
+    public static string AssemblyName(byte[] image)
+    {
+        using var pe = new PEReader(new MemoryStream(image));
+        var reader = pe.GetMetadataReader();
+        return reader.GetString(reader.GetAssemblyDefinition().Name);
+    }
+
+    private static bool IsAssembly(byte[] image)
+    {
+        try
+        {
+            using var pe = new PEReader(new MemoryStream(image));
+            if (!pe.HasMetadata) return false;
+            return pe.GetMetadataReader().IsAssembly;
+        }
+        catch (BadImageFormatException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,29 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Tarnik.Content;
+
+/// <summary>The update-info answer: ErrorCode 1 and a Data object naming the content root in cdn.</summary>
+public static class UpdateInfoDocument
+{
+    /// <summary>The JSON text of a successful answer whose content root is <paramref name="cdn"/>.</summary>
+    public static string ToJson(string cdn, UpdateInfoOptions options)
+    {
+        var data = new JsonObject
+        {
+            ["Extension"] = options.Extension,
+            ["appstoreurl"] = options.AppStoreUrl,
+            ["cdn"] = cdn,
+            ["is_show_progress"] = options.IsShowProgress,
+            ["gcid"] = options.Gcid,
+            ["status"] = options.Status,
+        };
+        var answer = new JsonObject
+        {
+            ["ErrorCode"] = 1,
+            ["Msg"] = options.Msg,
+            ["Data"] = data,
+        };
+        return answer.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+}
