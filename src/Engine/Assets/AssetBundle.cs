@@ -1,0 +1,127 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Tarnik.Engine.Assets;
+
+/// <summary>
+/// A bundle of named assets read from a buffer in memory (format: README.md beside this file).
+/// The bundle keeps the buffer: text assets are slices of it, so it must not change afterwards.
+/// </summary>
+public sealed class AssetBundle
+{
+    private static readonly UTF8Encoding s_strictUtf8 = new(false, true);
+
+    private readonly ReadOnlyMemory<byte> _buffer;
+    private readonly int _contentLength;
+    private readonly Dictionary<string, Entry> _entries;
+    private readonly Dictionary<string, Asset> _loaded = new();
+    private byte[] _verifiedKey;
+
+    private AssetBundle(ReadOnlyMemory<byte> buffer, int contentLength, bool signed, Dictionary<string, Entry> entries)
+    {
+        _buffer = buffer;
+        _contentLength = contentLength;
+        IsSigned = signed;
+        _entries = entries;
+    }
+
+    /// <summary>True when the bundle carries a signature (see <see cref="VerifySignature"/>).</summary>
+    public bool IsSigned { get; }
+
+    /// <summary>Names of the assets, in the order they were written.</summary>
+    public IReadOnlyCollection<string> AssetNames => _entries.Keys;
+
+    /// <summary>Reads a bundle from <paramref name="bytes"/>; returns null when they hold no valid bundle.</summary>
+    public static AssetBundle LoadFromMemory(byte[] bytes) =>
+        bytes == null ? null : LoadFromMemory(new ReadOnlyMemory<byte>(bytes));
+
+    /// <summary>Reads a bundle from <paramref name="bytes"/>; returns null when they hold no valid bundle.</summary>
+    public static AssetBundle LoadFromMemory(ReadOnlyMemory<byte> bytes)
+    {
+        var span = bytes.Span;
+        if (span.Length < BundleFormat.HeaderSize || !span[..4].SequenceEqual(BundleFormat.Magic))
+            return null;
+        ushort version = BinaryPrimitives.ReadUInt16LittleEndian(span[4..]);
+        ushort flags = BinaryPrimitives.ReadUInt16LittleEndian(span[6..]);
+        uint count = BinaryPrimitives.ReadUInt32LittleEndian(span[8..]);
+        if (version != BundleFormat.Version || (flags & ~BundleFormat.SignedFlag) != 0)
+            return null;
+
+        bool signed = (flags & BundleFormat.SignedFlag) != 0;
+        int contentLength = span.Length - (signed ? BundleFormat.SignatureSize : 0);
+        // Every entry takes at least its fixed part, so a count beyond that cannot be right.
+        if (contentLength < BundleFormat.HeaderSize || count > (uint)(contentLength - BundleFormat.HeaderSize) / BundleFormat.EntryFixedSize)
+            return null;
+
+        var entries = new Dictionary<string, Entry>((int)count, StringComparer.Ordinal);
+        int position = BundleFormat.HeaderSize;
+        for (uint i = 0; i < count; i++)
+        {
+            if (contentLength - position < BundleFormat.EntryFixedSize) return null;
+            var kind = (AssetKind)span[position];
+            int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(span[(position + 1)..]);
+            position += 3;
+            if (kind is not (AssetKind.Text or AssetKind.ObjectTemplate) || nameLength == 0
+                || contentLength - position < nameLength + 8)
+                return null;
+            string name;
+            try { name = s_strictUtf8.GetString(span.Slice(position, nameLength)); }
+            catch (DecoderFallbackException) { return null; }
+            position += nameLength;
+            uint offset = BinaryPrimitives.ReadUInt32LittleEndian(span[position..]);
+            uint length = BinaryPrimitives.ReadUInt32LittleEndian(span[(position + 4)..]);
+            position += 8;
+            if (offset > (uint)contentLength || length > (uint)contentLength - offset)
+                return null;
+            if (!entries.TryAdd(name, new Entry(kind, (int)offset, (int)length)))
+                return null;
+        }
+        // Data lies after the index and inside the signed content.
+        foreach (var entry in entries.Values)
+            if (entry.Offset < position) return null;
+
+        return new AssetBundle(bytes, contentLength, signed, entries);
+    }
+
+    /// <summary>The asset named <paramref name="name"/>, or null when the bundle has none.</summary>
+    /// <exception cref="InvalidDataException">The asset is an object template that cannot be read.</exception>
+    public Asset LoadAsset(string name)
+    {
+        if (name == null || !_entries.TryGetValue(name, out var entry)) return null;
+        lock (_loaded)
+        {
+            if (_loaded.TryGetValue(name, out var asset)) return asset;
+            var bytes = _buffer.Slice(entry.Offset, entry.Length);
+            asset = entry.Kind == AssetKind.Text
+                ? new TextAsset(name, bytes)
+                : ObjectTemplate.Read(name, bytes.Span);
+            _loaded[name] = asset;
+            return asset;
+        }
+    }
+
+    /// <summary>The asset named <paramref name="name"/> when it is a <typeparamref name="T"/>, otherwise null.</summary>
+    public T LoadAsset<T>(string name) where T : Asset => LoadAsset(name) as T;
+
+    /// <summary>
+    /// True when the bundle is signed and its signature (ECDSA P-256, SHA-256) over the whole
+    /// content verifies against <paramref name="publicKey"/>; false for an unsigned bundle.
+    /// </summary>
+    public bool VerifySignature(ECDsa publicKey)
+    {
+        ArgumentNullException.ThrowIfNull(publicKey);
+        if (!IsSigned) return false;
+        byte[] key = publicKey.ExportSubjectPublicKeyInfo();
+        if (_verifiedKey != null && _verifiedKey.AsSpan().SequenceEqual(key)) return true;
+
+        var span = _buffer.Span;
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(span[.._contentLength], hash);
+        bool valid = publicKey.VerifyHash(hash, span[_contentLength..], DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        if (valid) _verifiedKey = key;
+        return valid;
+    }
+
+    private readonly record struct Entry(AssetKind Kind, int Offset, int Length);
+}

@@ -1,0 +1,79 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Tarnik.Engine.Assets;
+
+/// <summary>Writes asset bundles in the format that <see cref="AssetBundle"/> reads (README.md beside this file).</summary>
+public sealed class AssetBundleWriter
+{
+    private readonly List<(AssetKind Kind, string Name, byte[] Data)> _assets = new();
+    private readonly HashSet<string> _names = new(StringComparer.Ordinal);
+
+    /// <summary>Adds a text asset holding <paramref name="bytes"/> as they are.</summary>
+    public AssetBundleWriter AddText(string name, ReadOnlySpan<byte> bytes) => Add(AssetKind.Text, name, bytes.ToArray());
+
+    /// <summary>Adds a text asset holding the UTF-8 bytes of <paramref name="text"/>.</summary>
+    public AssetBundleWriter AddText(string name, string text) =>
+        Add(AssetKind.Text, name, Encoding.UTF8.GetBytes(text ?? throw new ArgumentNullException(nameof(text))));
+
+    /// <summary>Adds an object template whose tree starts at <paramref name="root"/>.</summary>
+    public AssetBundleWriter AddTemplate(string name, ObjectTemplateNode root) =>
+        Add(AssetKind.ObjectTemplate, name, new ObjectTemplate(name, root).ToJson());
+
+    /// <summary>
+    /// The bundle file. With <paramref name="signingKey"/> (an ECDSA P-256 private key) the file
+    /// ends with a signature over everything before it.
+    /// </summary>
+    public byte[] ToArray(ECDsa signingKey = null)
+    {
+        if (signingKey != null && signingKey.KeySize != 256)
+            throw new ArgumentException("The signing key must be an ECDSA P-256 key.", nameof(signingKey));
+
+        var names = _assets.Select(a => Encoding.UTF8.GetBytes(a.Name)).ToArray();
+        long indexEnd = BundleFormat.HeaderSize + names.Sum(n => (long)BundleFormat.EntryFixedSize + n.Length);
+        long contentLength = indexEnd + _assets.Sum(a => (long)a.Data.Length);
+        long total = contentLength + (signingKey != null ? BundleFormat.SignatureSize : 0);
+        if (total > Array.MaxLength) throw new InvalidOperationException("The bundle would exceed the largest buffer.");
+
+        var file = new byte[total];
+        var span = file.AsSpan();
+        BundleFormat.Magic.CopyTo(span);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[4..], BundleFormat.Version);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[6..], signingKey != null ? BundleFormat.SignedFlag : (ushort)0);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[8..], (uint)_assets.Count);
+
+        int position = BundleFormat.HeaderSize;
+        int dataOffset = (int)indexEnd;
+        for (int i = 0; i < _assets.Count; i++)
+        {
+            var (kind, _, data) = _assets[i];
+            span[position] = (byte)kind;
+            BinaryPrimitives.WriteUInt16LittleEndian(span[(position + 1)..], (ushort)names[i].Length);
+            names[i].CopyTo(span[(position + 3)..]);
+            position += 3 + names[i].Length;
+            BinaryPrimitives.WriteUInt32LittleEndian(span[position..], (uint)dataOffset);
+            BinaryPrimitives.WriteUInt32LittleEndian(span[(position + 4)..], (uint)data.Length);
+            position += 8;
+            data.CopyTo(span[dataOffset..]);
+            dataOffset += data.Length;
+        }
+
+        if (signingKey != null)
+        {
+            var content = span[..(int)contentLength];
+            int written = signingKey.SignData(content, span[(int)contentLength..], HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+            if (written != BundleFormat.SignatureSize) throw new CryptographicException("Unexpected signature size.");
+        }
+        return file;
+    }
+
+    private AssetBundleWriter Add(AssetKind kind, string name, byte[] data)
+    {
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("An asset needs a name.", nameof(name));
+        if (Encoding.UTF8.GetByteCount(name) > ushort.MaxValue) throw new ArgumentException("The asset name is too long.", nameof(name));
+        if (!_names.Add(name)) throw new ArgumentException($"An asset named '{name}' was already added.", nameof(name));
+        _assets.Add((kind, name, data));
+        return this;
+    }
+}
