@@ -1,0 +1,77 @@
+using Tarnik.Engine;
+
+namespace Tarnik.GameLaunch;
+
+/// <summary>
+/// Reports the progress and failures of the start-up steps: progress lines to the log, retryable
+/// errors as a retry/close prompt the step waits on, fatal errors as a prompt whose only button quits.
+/// </summary>
+public sealed class StepInfoHandler
+{
+    /// <summary>The one step reporter.</summary>
+    public static readonly StepInfoHandler Instance = new();
+
+    private StepInfoHandler()
+    {
+    }
+
+    /// <summary>Writes <paramref name="info"/> to the log at information level.</summary>
+    public void StepInfo(string info) => Log.Info(info);
+
+    /// <summary>
+    /// Logs <paramref name="error"/>, shows the retry prompt and completes with true when the
+    /// player chose retry, or false when the player chose close (the application is then asked to quit).
+    /// Fails when no update panel is registered.
+    /// </summary>
+    public async Task<bool> StepError(string error)
+    {
+        Log.Error(error);
+        var item = ErrorItem.Create(error);
+        ShowErrorUI(item);
+        return await item.Task;
+    }
+
+    /// <summary>
+    /// Shows the fatal prompt, whose OK button quits the application, and returns at once.
+    /// Writes nothing to the log.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No update panel is registered.</exception>
+    public void StepFatalError(string error) =>
+        RegisteredPanel().msgBox.Show("严重错误", error, App.Quit);
+
+    private void ShowErrorUI(ErrorItem eItem) =>
+        RegisteredPanel().msgBox.Show("错误", eItem.Error,
+            () => eItem.SetResult(true),
+            () =>
+            {
+                eItem.SetResult(false);
+                App.Quit();
+            });
+
+    private static StaticUpdatePanel RegisteredPanel() =>
+        StaticUiHelper.UpdateLoading ?? throw new InvalidOperationException("No update panel is registered to show the prompt.");
+
+    /// <summary>One retryable error: its text and the answer the waiting step receives.</summary>
+    public struct ErrorItem
+    {
+        // Shared by every copy of the item; a default item has none.
+        private TaskCompletionSource<bool> _tsc;
+
+        /// <summary>The error text shown in the prompt.</summary>
+        public string Error { get; set; }
+
+        /// <summary>Completes with the player's answer; null on a default item.</summary>
+        public readonly Task<bool> Task => _tsc?.Task;
+
+        /// <summary>A new item with a fresh completion source.</summary>
+        public static ErrorItem Create(string error) => new()
+        {
+            // The waiting step resumes through the main-thread context, not inside the click.
+            _tsc = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously),
+            Error = error,
+        };
+
+        /// <summary>Completes the task with <paramref name="result"/> (first answer wins); does nothing on a default item.</summary>
+        public readonly void SetResult(bool result) => _tsc?.TrySetResult(result);
+    }
+}
