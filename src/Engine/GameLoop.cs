@@ -64,14 +64,17 @@ public sealed class GameLoop
             var c = _components[i];
             if (c.HadFirstFrame || !c.Woken || !c.IsActiveAndEnabled) continue;
             c.HadFirstFrame = true;
-            Invoke(c.OnFirstFrame);
+            // Called directly rather than through Invoke: a method-group delegate per call would allocate every frame.
+            try { c.OnFirstFrame(); }
+            catch (Exception e) { ReportUnhandled(e); }
         }
 
         for (int i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
             if (!c.HadFirstFrame || !c.IsActiveAndEnabled) continue;
-            Invoke(c.OnFrame);
+            try { c.OnFrame(); }
+            catch (Exception e) { ReportUnhandled(e); }
         }
 
         Context.RunPending();

@@ -131,7 +131,7 @@ public class StepInfoHandlerTests : IDisposable
         _f.PressClose();
 
         Assert.False(_f.Host.Run(second, TimeSpan.FromSeconds(1)));
-        Assert.True(first.Result);
+        Assert.True(_f.Host.Run(first)); // still true: the close answered only the second item
         Assert.Equal(1, App.QuitRequests);
         Assert.Equal(["第一次失败", "第二次失败"], _log.Errors);
     }
@@ -146,7 +146,8 @@ public class StepInfoHandlerTests : IDisposable
         _f.PressRetry();
         _f.Host.RunFrames(2);
 
-        Assert.True(second.IsCompletedSuccessfully && second.Result);
+        Assert.True(second.IsCompletedSuccessfully);
+        Assert.True(_f.Host.Run(second));
         Assert.False(first.IsCompleted);
     }
 
@@ -183,7 +184,8 @@ public class StepInfoHandlerTests : IDisposable
         item.SetResult(false);
 
         Assert.Equal("e", item.Error);
-        Assert.True(item.Task.Result);
+        Assert.True(item.Task.IsCompletedSuccessfully);
+        Assert.True(_f.Host.Run(item.Task));
 
         var none = default(StepInfoHandler.ErrorItem);
         none.SetResult(true);

@@ -226,16 +226,19 @@ public class StaticUpdatePanelTests : IDisposable
     }
 
     [Fact]
-    public void RepeatingTheSameProgressAllocatesNothing()
+    public void FramesAndRepeatedProgressAllocateNothingWhileNothingChanges()
     {
+        _f.Panel.Show("下载中", StaticUpdatePanelShowType.Both);
         _f.Panel.SetProgress(0.42f);
         _f.Panel.SetProgress(512L, 2048L, false, "KB", "KB");
+        _f.Host.RunFrames(5);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
         {
             _f.Panel.SetProgress(512L, 2048L, false, "KB", "KB");
             _f.Panel.SetProgress(0.25f);
+            _f.Host.Step();
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
