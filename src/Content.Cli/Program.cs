@@ -5,11 +5,19 @@ internal static class Program
     private const string Usage = """
         tncontent: content tools of the Tarnik game launch shell.
 
+          tncontent pack --out FILE [--text NAME=PATH]... [--template NAME=PATH]...
+                    [--signing-key PEM] [--key KEY]
+          tncontent publish --root DIR --version N --tnf TNF.dll --hf HF.dll
+                    --template HFInit.prefab.json [--aot DLL]... [--asset NAME=PATH]...
+                    [--platform NAME] [--key KEY] [--signing-key PEM]
+                    [--streaming-assets DIR] [--reserved-data TEXT]
           tncontent dev-setting --out FILE [--update-host URL] [--log-level N]
                     [--res-model editor|local|update|N] [--use-sdk-login true|false]
           tncontent serve --root DIR [--port N] [--is-show-progress N] [--status N]
                     [--extension TEXT] [--appstoreurl URL] [--gcid TEXT]
 
+        The cipher key and the signing key default to the build settings
+        (FileCryptKey, BundleSigningKeyFile in build/BuildSettings.props).
         Exit codes: 0 done, 1 bad input or failure, 2 unknown command.
         """;
 
@@ -25,6 +33,12 @@ internal static class Program
         {
             switch (args[0])
             {
+                case "pack":
+                    PackCommand.Run(new Options(options));
+                    return 0;
+                case "publish":
+                    PublishCommand.Run(new Options(options));
+                    return 0;
                 case "dev-setting":
                     DevSettingCommand.Run(new Options(options));
                     return 0;
@@ -38,6 +52,11 @@ internal static class Program
             }
         }
         catch (ContentException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("error: " + e.Message);
             return 1;

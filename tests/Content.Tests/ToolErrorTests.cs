@@ -3,6 +3,9 @@ namespace Tarnik.Content.Tests;
 /// <summary>Bad input to the real tncontent program: a clear error, a non-zero exit, and no output left behind.</summary>
 public class ToolErrorTests
 {
+    // {in} holds good inputs (see Inputs), {out} is where outputs would go; both are fresh per case.
+    private const string Tnf = "{tnf}", Hf = "{hf}", Template = "{template}";
+
     public static TheoryData<string, string[], string> BadInputs => new()
     {
         { "log level not a number", ["dev-setting", "--out", "{out}/Dev_Setting.xml", "--log-level", "high"], "is not an integer" },
@@ -12,20 +15,66 @@ public class ToolErrorTests
         { "option without value", ["dev-setting", "--out"], "needs a value" },
         { "missing required option", ["dev-setting"], "--out is required" },
         { "serve a missing folder", ["serve", "--root", "{out}/none"], "does not exist" },
-        { "serve on a bad port", ["serve", "--root", "{out}", "--port", "70000"], "outside 0 to 65535" },
+        { "serve on a bad port", ["serve", "--root", "{in}", "--port", "70000"], "outside 0 to 65535" },
+        { "version not an integer", Publish("--version", "1.5"), "The version '1.5' is not an integer" },
+        { "key of 15 characters", Publish("--key", "abcdefghijklmno"), "exactly 16 printable ASCII" },
+        { "key not ASCII", Publish("--key", "abcdefghijklmnö"), "exactly 16 printable ASCII" },
+        { "missing HF assembly", Publish("--hf", "{in}/missing.dll"), "The HF assembly '{in}/missing.dll' does not exist" },
+        { "TNF not an assembly", Publish("--tnf", "{in}/notes.txt"), "The TNF assembly '{in}/notes.txt' is not a .NET assembly" },
+        { "AOT not an assembly", Publish("--aot", "{in}/native.so"), "The AOT assembly '{in}/native.so' is not a .NET assembly" },
+        { "template not JSON", Publish("--template", "{in}/notes.txt"), "is not valid JSON" },
+        { "template component without type", Publish("--template", "{in}/untyped.json"), "has no type" },
+        { "signing key not a key", Publish("--signing-key", "{in}/notes.txt"), "holds no ECDSA private key" },
+        { "platform that leaves the root", Publish("--platform", "../x"), "is not a folder name" },
+        { "extra asset without a path", Publish("--asset", "Assets/a.bytes"), "expects NAME=PATH" },
+        { "extra asset under a shell name", Publish("--asset", "Assets/JorvikData/HotUpdateDlls/HF.bytes={in}/notes.txt"), "given twice" },
+        { "pack a missing file", ["pack", "--out", "{out}/a.ab", "--text", "a={in}/missing.bin"], "does not exist" },
+        { "pack nothing", ["pack", "--out", "{out}/a.ab"], "at least one asset" },
+        { "pack with a bad key", ["pack", "--out", "{out}/a.ab", "--text", "a={in}/notes.txt", "--key", "short"], "exactly 16 printable ASCII" },
     };
+
+    private static string[] Publish(string option, string value)
+    {
+        var args = new List<string> { "publish", "--root", "{out}/content", "--version", "3", "--tnf", Tnf, "--hf", Hf, "--template", Template,
+            "--streaming-assets", "{out}/sa" };
+        int at = args.IndexOf(option);
+        if (at >= 0) args[at + 1] = value;
+        else args.AddRange([option, value]);
+        return args.ToArray();
+    }
 
     [Theory]
     [MemberData(nameof(BadInputs))]
     public void Bad_input_fails_clearly_and_writes_nothing(string name, string[] args, string expectedError)
     {
         using var dir = new TempFolder();
-        var result = ToolRunner.Run(args.Select(a => a.Replace("{out}", dir.Path)).ToArray());
+        string input = dir["in"], output = dir["out"];
+        Directory.CreateDirectory(input);
+        File.WriteAllText(Path.Combine(input, "notes.txt"), "not an assembly, not JSON");
+        File.WriteAllBytes(Path.Combine(input, "native.so"), [0x7F, (byte)'E', (byte)'L', (byte)'F', 2, 1, 1, 0]);
+        File.WriteAllText(Path.Combine(input, "untyped.json"), "{\"name\":\"X\",\"components\":[{\"fields\":{}}]}");
+        string Fill(string a) => a.Replace("{in}", input).Replace("{out}", output)
+            .Replace(Tnf, PublishFixture.TnfStandIn).Replace(Hf, PublishFixture.HfStandIn).Replace(Template, PublishFixture.Template);
+
+        var result = ToolRunner.Run(args.Select(Fill).ToArray());
+
         Assert.True(result.ExitCode != 0, name);
-        Assert.Contains("error: ", result.Error);
-        Assert.Contains(expectedError, result.Error);
-        Assert.Empty(dir.Files());
-        Assert.Empty(Directory.GetDirectories(dir.Path));
+        Assert.StartsWith("error: ", result.Error);
+        Assert.Contains(Fill(expectedError), result.Error);
+        Assert.False(Directory.Exists(output), $"{name}: output folder was created");
+        Assert.Equal(3, Directory.GetFiles(input).Length);
+    }
+
+    [Fact]
+    public void Good_publish_prints_progress_and_exits_with_0()
+    {
+        using var dir = new TempFolder();
+        var result = ToolRunner.Run(Publish("--version", "4").Select(a => a.Replace("{out}", dir.Path)
+            .Replace(Tnf, PublishFixture.TnfStandIn).Replace(Hf, PublishFixture.HfStandIn).Replace(Template, PublishFixture.Template)).ToArray());
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains("encrypting hf.ab", result.Output);
+        Assert.Contains("published version 4 for android", result.Output);
+        Assert.True(File.Exists(dir["content/android/hybrid/hf/hybrid.bin"]));
     }
 
     [Fact]

@@ -1,0 +1,109 @@
+using System.Text.Json.Nodes;
+using Tarnik.Engine.Assets;
+
+namespace Tarnik.Content;
+
+/// <summary>
+/// publish: writes one content version. hf.ab holds the two hot-update assemblies, the start
+/// object template and any extra assets, signed and then encrypted; aot.ab holds the metadata
+/// images of the AOT assemblies, unencrypted; hybrid.bin names the version and the AOT images.
+/// Every input is read and checked before anything is written, and the outputs are moved into
+/// place only once all are written, hybrid.bin last, so a client never sees a version whose
+/// bundle is missing. The streaming-assets copy carries hybrid.bin too, so that a game started
+/// from the shipped bundle can learn its version and AOT names.
+/// </summary>
+public static class ContentPublisher
+{
+    /// <summary>The files written, as full paths.</summary>
+    public sealed record Result(IReadOnlyList<string> Files, long HotUpdateBundleBytes);
+
+    public static Result Publish(PublishRequest request, IProgress<string> progress = null)
+    {
+        if (string.IsNullOrWhiteSpace(request.Root)) throw new ContentException("No content root folder given.");
+        string platform = ContentLayout.CheckPlatform(request.Platform);
+        string cipherKey = InputCheck.CipherKey(request.CipherKey ?? BuildSettings.FileCryptKey);
+
+        progress?.Report("reading the hot-update assemblies");
+        byte[] tnf = InputCheck.AssemblyImage(request.TnfAssembly, "TNF assembly");
+        byte[] hf = InputCheck.AssemblyImage(request.HfAssembly, "HF assembly");
+        ObjectTemplateNode start = TemplateSource.Read(request.StartTemplate);
+
+        progress?.Report($"reading {request.AotAssemblies.Count} AOT assemblies");
+        var aotNames = new List<string>();
+        var aot = new AssetBundleWriter();
+        foreach (var path in request.AotAssemblies)
+        {
+            byte[] image = InputCheck.AssemblyImage(path, "AOT assembly");
+            string name = Path.GetFileName(path);
+            if (aotNames.Contains(name)) throw new ContentException($"The AOT assembly '{name}' is given twice.");
+            aotNames.Add(name);
+            aot.AddText(ContentLayout.AotAssetPrefix + name, image);
+        }
+
+        var hot = new AssetBundleWriter()
+            .AddText(ContentLayout.TnfAssetName, tnf)
+            .AddText(ContentLayout.HfAssetName, hf)
+            .AddTemplate(ContentLayout.StartObjectAssetName, start);
+        var names = new HashSet<string>(StringComparer.Ordinal) { ContentLayout.TnfAssetName, ContentLayout.HfAssetName, ContentLayout.StartObjectAssetName };
+        foreach (var (name, path) in request.ExtraAssets)
+        {
+            BundlePacker.CheckName(name, names);
+            var file = InputCheck.ExistingFile(path, $"file of asset '{name}'");
+            progress?.Report($"reading {name} ({new FileInfo(file).Length / 1e6:0.#} MB)");
+            hot.AddText(name, File.ReadAllBytes(file));
+        }
+
+        byte[] hfBundle;
+        using (var signingKey = SigningKey.Load(request.SigningKeyFile ?? SigningKey.DefaultPath))
+        {
+            progress?.Report("writing and signing hf.ab");
+            hfBundle = hot.ToArray(signingKey);
+        }
+        progress?.Report($"encrypting hf.ab ({hfBundle.Length / 1e6:0.#} MB)");
+        hfBundle = BundleCipher.Encrypt(hfBundle, cipherKey);
+        byte[] aotBundle = aot.ToArray();
+        byte[] hybridConfig = HybridConfigJson(request.Version, request.ReservedData, aotNames);
+
+        progress?.Report("writing the outputs");
+        string root = Path.GetFullPath(request.Root);
+        var files = new List<string>();
+        using (var output = new StagedOutput(Path.Combine(root, platform)))
+        {
+            void Stage(string path, byte[] bytes)
+            {
+                output.Write(path, bytes);
+                files.Add(path);
+            }
+
+            if (request.StreamingAssets != null)
+            {
+                string streaming = Path.GetFullPath(request.StreamingAssets);
+                Stage(ContentLayout.StreamingFile(streaming, platform, ContentLayout.AotBundlePath), aotBundle);
+                Stage(ContentLayout.StreamingFile(streaming, platform, ContentLayout.HotUpdateBundlePath), hfBundle);
+                Stage(ContentLayout.StreamingFile(streaming, platform, ContentLayout.HybridConfigPath), hybridConfig);
+            }
+            Stage(ContentLayout.ServerFile(root, platform, ContentLayout.AotBundlePath), aotBundle);
+            if (platform == "webgl")
+                Stage(Path.Combine(root, ContentLayout.AotBundlePath), aotBundle); // WebGL fetches aot.ab from the content root itself.
+            Stage(ContentLayout.ServerFile(root, platform, ContentLayout.HotUpdateBundlePath), hfBundle);
+            Stage(ContentLayout.ServerFile(root, platform, ContentLayout.HybridConfigPath), hybridConfig);
+            output.Commit();
+        }
+        progress?.Report($"published version {request.Version} for {platform} to {root}");
+        return new Result(files, hfBundle.Length);
+    }
+
+    /// <summary>The hybrid.bin text: version, reservedData and aotDllAbNames, UTF-8 JSON without a byte-order mark.</summary>
+    public static byte[] HybridConfigJson(long version, string reservedData, IReadOnlyList<string> aotNames)
+    {
+        var names = new JsonArray();
+        foreach (var name in aotNames) names.Add(name);
+        var json = new JsonObject
+        {
+            ["version"] = version,
+            ["reservedData"] = reservedData,
+            ["aotDllAbNames"] = names,
+        };
+        return System.Text.Encoding.UTF8.GetBytes(json.ToJsonString());
+    }
+}

@@ -1,0 +1,40 @@
+namespace Tarnik.Content;
+
+/// <summary>What <see cref="ContentPublisher"/> publishes, and where.</summary>
+public sealed record PublishRequest
+{
+    /// <summary>Content server root folder; the files go below its platform folder.</summary>
+    public string Root { get; init; }
+
+    /// <summary>Platform folder name (android, windows64, ios, webgl).</summary>
+    public string Platform { get; init; } = ContentLayout.DefaultPlatform;
+
+    public long Version { get; init; }
+
+    /// <summary>The framework hot-update assembly, loaded first.</summary>
+    public string TnfAssembly { get; init; }
+
+    /// <summary>The game hot-update assembly, loaded second.</summary>
+    public string HfAssembly { get; init; }
+
+    /// <summary>Source of the start object template.</summary>
+    public string StartTemplate { get; init; }
+
+    /// <summary>Ahead-of-time compiled assemblies whose metadata goes into aot.ab, in load order.</summary>
+    public IReadOnlyList<string> AotAssemblies { get; init; } = [];
+
+    /// <summary>Further text assets of the hot-update bundle (game data), by asset name.</summary>
+    public IReadOnlyList<(string Name, string Path)> ExtraAssets { get; init; } = [];
+
+    /// <summary>Cipher key of hf.ab; null takes the build setting.</summary>
+    public string CipherKey { get; init; }
+
+    /// <summary>PEM file of the signing key; null takes the build setting.</summary>
+    public string SigningKeyFile { get; init; }
+
+    /// <summary>When set, hf.ab and aot.ab are copied into these streaming assets as well.</summary>
+    public string StreamingAssets { get; init; }
+
+    /// <summary>The reservedData text of hybrid.bin, for the game's code.</summary>
+    public string ReservedData { get; init; }
+}

@@ -1,0 +1,40 @@
+using System.Security.Cryptography;
+
+namespace Tarnik.Content;
+
+/// <summary>The ECDSA P-256 private key that hot-update bundles are signed with, read from a PEM file.</summary>
+public static class SigningKey
+{
+    /// <summary>The key file named by the build settings.</summary>
+    public static string DefaultPath => BuildSettings.BundleSigningKeyFile;
+
+    public static ECDsa Load(string pemPath)
+    {
+        pemPath = InputCheck.ExistingFile(pemPath, "signing key file");
+        var key = ECDsa.Create();
+        try
+        {
+            key.ImportFromPem(File.ReadAllText(pemPath));
+        }
+        catch (Exception e) when (e is ArgumentException or CryptographicException)
+        {
+            key.Dispose();
+            throw new ContentException($"The signing key file '{pemPath}' holds no ECDSA private key in PEM form.", e);
+        }
+        if (key.KeySize != 256)
+        {
+            key.Dispose();
+            throw new ContentException($"The signing key in '{pemPath}' is not a P-256 key.");
+        }
+        try
+        {
+            key.ExportParameters(includePrivateParameters: true);
+        }
+        catch (CryptographicException e)
+        {
+            key.Dispose();
+            throw new ContentException($"The signing key file '{pemPath}' holds a public key only; signing needs the private key.", e);
+        }
+        return key;
+    }
+}

@@ -1,0 +1,47 @@
+using System.Text.Json;
+using Tarnik.Engine.Assets;
+
+namespace Tarnik.Content;
+
+/// <summary>
+/// Reads an object template source: JSON with name, active, components (type, enabled, fields)
+/// and children, the form the engine stores templates in.
+/// </summary>
+public static class TemplateSource
+{
+    private static readonly JsonSerializerOptions s_options = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>The template tree in the file at <paramref name="path"/>.</summary>
+    public static ObjectTemplateNode Read(string path)
+    {
+        path = InputCheck.ExistingFile(path, "object template source");
+        ObjectTemplateNode root;
+        try
+        {
+            using var stream = File.OpenRead(path);
+            root = JsonSerializer.Deserialize<ObjectTemplateNode>(stream, s_options);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"The object template source '{path}' is not valid JSON: {e.Message}", e);
+        }
+        if (root == null)
+            throw new ContentException($"The object template source '{path}' is empty.");
+        Check(root, path);
+        return root;
+    }
+
+    private static void Check(ObjectTemplateNode node, string path)
+    {
+        foreach (var component in node.Components ?? [])
+            if (string.IsNullOrWhiteSpace(component.Type))
+                throw new ContentException($"The object template source '{path}': a component of '{node.Name}' has no type.");
+        foreach (var child in node.Children ?? [])
+            Check(child, path);
+    }
+}

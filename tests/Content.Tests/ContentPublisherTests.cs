@@ -1,0 +1,92 @@
+using System.Text.Json;
+using Tarnik.Engine.Assets;
+
+namespace Tarnik.Content.Tests;
+
+public class ContentPublisherTests
+{
+    [Fact]
+    public void Publishes_the_content_server_layout_and_the_streaming_copy()
+    {
+        using var dir = new TempFolder();
+        ContentPublisher.Publish(PublishFixture.Request(dir) with { StreamingAssets = dir["sa"], ReservedData = "r1" });
+
+        Assert.Equal(
+        [
+            "content/android/hybrid/aot/aot.ab",
+            "content/android/hybrid/hf/hf.ab",
+            "content/android/hybrid/hf/hybrid.bin",
+            "sa/assetbundles/android/hybrid/aot/aot.ab",
+            "sa/assetbundles/android/hybrid/hf/hf.ab",
+            "sa/assetbundles/android/hybrid/hf/hybrid.bin",
+        ], dir.Files().Select(f => f.Replace('\\', '/')));
+        Assert.Equal(File.ReadAllBytes(dir["content/android/hybrid/hf/hf.ab"]), File.ReadAllBytes(dir["sa/assetbundles/android/hybrid/hf/hf.ab"]));
+        Assert.Empty(Directory.GetDirectories(dir.Path, ".tncontent-*"));
+
+        using var config = JsonDocument.Parse(File.ReadAllBytes(dir["content/android/hybrid/hf/hybrid.bin"]));
+        Assert.Equal(7, config.RootElement.GetProperty("version").GetInt64());
+        Assert.Equal("r1", config.RootElement.GetProperty("reservedData").GetString());
+        Assert.Equal(["Tarnik.Engine.dll"], config.RootElement.GetProperty("aotDllAbNames").EnumerateArray().Select(e => e.GetString()));
+    }
+
+    [Fact]
+    public void The_hot_bundle_is_signed_then_encrypted_and_holds_the_shell_asset_names()
+    {
+        using var dir = new TempFolder();
+        ContentPublisher.Publish(PublishFixture.Request(dir));
+
+        var bundle = PublishFixture.LoadHotBundle(dir["content/android/hybrid/hf/hf.ab"]);
+        Assert.NotNull(bundle);
+        using var publicKey = PublishFixture.BuildPublicKey();
+        Assert.True(bundle.VerifySignature(publicKey));
+        Assert.Equal(File.ReadAllBytes(PublishFixture.TnfStandIn), bundle.LoadAsset<TextAsset>("Assets/JorvikData/HotUpdateDlls/TNF.bytes").Bytes.ToArray());
+        Assert.Equal(File.ReadAllBytes(PublishFixture.HfStandIn), bundle.LoadAsset<TextAsset>("Assets/JorvikData/HotUpdateDlls/HF.bytes").Bytes.ToArray());
+        var start = bundle.LoadAsset<ObjectTemplate>("Assets/TN/EnterPrefab/HFInit.prefab");
+        Assert.Equal("HFInit", start.Root.Name);
+        Assert.Equal("Tarnik.Engine.UI.UiRect, Tarnik.Engine", start.Root.Components.Single().Type);
+        Assert.False(start.Root.Children.Single().Active);
+    }
+
+    [Fact]
+    public void The_aot_bundle_is_plain_and_names_each_image_by_file_name()
+    {
+        using var dir = new TempFolder();
+        ContentPublisher.Publish(PublishFixture.Request(dir));
+
+        var aot = AssetBundle.LoadFromMemory(File.ReadAllBytes(dir["content/android/hybrid/aot/aot.ab"]));
+        Assert.NotNull(aot);
+        Assert.Equal(["Assets/JorvikData/AssembliesPostAotcStrip/Tarnik.Engine.dll"], aot.AssetNames);
+    }
+
+    [Fact]
+    public void A_new_version_replaces_the_old_files()
+    {
+        using var dir = new TempFolder();
+        ContentPublisher.Publish(PublishFixture.Request(dir));
+        ContentPublisher.Publish(PublishFixture.Request(dir) with { Version = 8, AotAssemblies = [] });
+
+        using var config = JsonDocument.Parse(File.ReadAllBytes(dir["content/android/hybrid/hf/hybrid.bin"]));
+        Assert.Equal(8, config.RootElement.GetProperty("version").GetInt64());
+        Assert.Empty(AssetBundle.LoadFromMemory(File.ReadAllBytes(dir["content/android/hybrid/aot/aot.ab"])).AssetNames);
+    }
+
+    [Fact]
+    public void Extra_assets_go_into_the_hot_bundle()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir["levels.json"], "{\"levels\":3}");
+        ContentPublisher.Publish(PublishFixture.Request(dir) with { ExtraAssets = [("Assets/Data/levels.json", dir["levels.json"])] });
+
+        var bundle = PublishFixture.LoadHotBundle(dir["content/android/hybrid/hf/hf.ab"]);
+        Assert.Equal("{\"levels\":3}", bundle.LoadAsset<TextAsset>("Assets/Data/levels.json").Text);
+    }
+
+    [Fact]
+    public void Webgl_gets_the_aot_bundle_at_the_content_root_too()
+    {
+        using var dir = new TempFolder();
+        ContentPublisher.Publish(PublishFixture.Request(dir) with { Platform = "webgl" });
+        Assert.True(File.Exists(dir["content/hybrid/aot/aot.ab"]));
+        Assert.True(File.Exists(dir["content/webgl/hybrid/aot/aot.ab"]));
+    }
+}
