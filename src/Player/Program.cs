@@ -1,5 +1,5 @@
-using Raylib_cs;
 using Tarnik.Engine;
+using Tarnik.Player.Scene;
 
 namespace Tarnik.Player;
 
@@ -7,18 +7,41 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        using var host = new HeadlessHost();
-        host.LoadScene(() => new SceneObject("Main"));
-        Raylib.InitWindow(1280, 720, "Tarnik");
-        Raylib.SetTargetFPS(60);
-        while (!Raylib.WindowShouldClose())
+        PlayerOptions options;
+        try
         {
-            host.Step();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            Raylib.EndDrawing();
+            options = PlayerOptions.Parse(args);
         }
-        Raylib.CloseWindow();
-        return 0;
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(PlayerOptions.Usage);
+            return 2;
+        }
+
+        App.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        if (options.DataPath != null) App.PersistentDataPath = options.DataPath;
+        Directory.CreateDirectory(App.PersistentDataPath);
+        Log.OpenFile(Path.Combine(App.PersistentDataPath, "log.txt"));
+        App.ScreenWidth = options.Width;
+        App.ScreenHeight = options.Height;
+
+        try
+        {
+            using var host = new HeadlessHost();
+            host.Loop.UnhandledError += e => Log.Error("Frame error: " + e.Message);
+            FirstScene.Load(host.Loop);
+            if (options.Demo != DemoMode.None) _ = PromptDemo.RunAsync(options.Demo);
+            return options.Headless ? HeadlessRunner.Run(host) : WindowHost.Run(host.Loop);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Player failed: " + e);
+            return 1;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
     }
 }

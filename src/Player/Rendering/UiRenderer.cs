@@ -1,0 +1,172 @@
+using System.Numerics;
+using Raylib_cs;
+using Tarnik.Engine;
+using Tarnik.Engine.UI;
+using Tarnik.Player.Typography;
+using Image = Tarnik.Engine.UI.Image;
+using Rect = Tarnik.Engine.UI.Rect;
+
+namespace Tarnik.Player.Rendering;
+
+/// <summary>
+/// Draws the UI trees of a loop: canvases by sorting order, each node's image, then its text,
+/// then its children, with the opacity of the canvas groups above it. Layout is mapped from
+/// canvas units to window pixels by each canvas's scale factor. Drawing an unchanged frame
+/// allocates nothing: texts are laid out once per content and size, pictures loaded once.
+/// </summary>
+public sealed class UiRenderer : IDisposable
+{
+    // Segments per rounded corner: smooth at every size the panel uses.
+    private const int RoundedSegments = 16;
+
+    private readonly TextCache _texts;
+    private readonly PictureCache _pictures;
+    private readonly List<Canvas> _canvases = new();
+
+    public UiRenderer(FontSet fonts, string assetFolder)
+    {
+        _texts = new TextCache(fonts);
+        _pictures = new PictureCache(assetFolder);
+    }
+
+    public TextCache Texts => _texts;
+
+    /// <summary>Clears the window with the UI camera's colour and draws every active canvas.</summary>
+    public void Draw(GameLoop loop)
+    {
+        Raylib.ClearBackground(ToColor(FindCamera(loop)?.ClearColor ?? Rgba.Black, 1f));
+        _canvases.Clear();
+        var roots = loop.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i]);
+        SortByOrder(_canvases);
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            DrawNode(canvas.SceneObject, canvas.ScaleFactor, 1f);
+        }
+    }
+
+    public void Dispose()
+    {
+        _texts.Dispose();
+        _pictures.Dispose();
+    }
+
+    private void DrawNode(SceneObject obj, float scale, float alpha)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var group = obj.GetComponent<CanvasGroup>();
+        if (group != null) alpha *= group.Alpha;
+        if (alpha <= 0f) return;
+
+        var rect = obj.GetComponent<UiRect>();
+        if (rect != null)
+        {
+            var image = obj.GetComponent<Image>();
+            var text = obj.GetComponent<Tarnik.Engine.UI.Text>();
+            if ((image != null && image.Enabled) || (text != null && text.Enabled))
+            {
+                var pixels = ToPixels(rect.GetRect(), scale);
+                if (image != null && image.Enabled) DrawImage(image, rect, pixels, alpha);
+                if (text != null && text.Enabled) DrawText(text, pixels, scale, alpha);
+            }
+        }
+
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) DrawNode(children[i], scale, alpha);
+    }
+
+    private void DrawImage(Image image, UiRect rect, Rectangle r, float alpha)
+    {
+        var color = ToColor(image.Color, alpha);
+        if (color.A == 0) return;
+        var origin = new Vector2(rect.Pivot.X * r.Width, rect.Pivot.Y * r.Height);
+        var placed = new Rectangle(r.X + origin.X, r.Y + origin.Y, r.Width, r.Height);
+        if (image.Picture != null && _pictures.TryGet(image.Picture, out var texture))
+        {
+            var source = new Rectangle(0, 0, texture.Width, texture.Height);
+            Raylib.DrawTexturePro(texture, source, placed, origin, rect.Rotation, color);
+        }
+        else if (rect.Rotation != 0f)
+            Raylib.DrawRectanglePro(placed, origin, rect.Rotation, color);
+        else if (image.Roundness > 0f)
+            Raylib.DrawRectangleRounded(r, Math.Clamp(image.Roundness, 0f, 1f), RoundedSegments, color);
+        else
+            Raylib.DrawRectangleRec(r, color);
+    }
+
+    private void DrawText(Tarnik.Engine.UI.Text text, Rectangle r, float scale, float alpha)
+    {
+        if (text.Content.Length == 0) return;
+        var color = ToColor(text.Color, alpha);
+        if (color.A == 0) return;
+        int em = Math.Max(1, (int)MathF.Round(text.FontSize * scale));
+        var layout = _texts.Layout(text, em, r.Width, r.Height);
+        var texture = layout.Atlas.Texture;
+        float x = MathF.Round(r.X), y = MathF.Round(r.Y);
+        var glyphs = layout.Glyphs;
+        for (int i = 0; i < glyphs.Length; i++)
+        {
+            var g = glyphs[i];
+            Raylib.DrawTextureRec(texture, g.Source, new Vector2(x + g.X, y + g.Y), color);
+        }
+    }
+
+    private void CollectCanvases(SceneObject obj)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var canvas = obj.GetComponent<Canvas>();
+        if (canvas != null)
+        {
+            _canvases.Add(canvas);
+            return;
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) CollectCanvases(children[i]);
+    }
+
+    private static UiCamera FindCamera(GameLoop loop)
+    {
+        var roots = loop.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var camera = FindCamera(roots[i]);
+            if (camera != null) return camera;
+        }
+        return null;
+    }
+
+    private static UiCamera FindCamera(SceneObject obj)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return null;
+        var camera = obj.GetComponent<UiCamera>();
+        if (camera != null && camera.Enabled) return camera;
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            camera = FindCamera(children[i]);
+            if (camera != null) return camera;
+        }
+        return null;
+    }
+
+    /// <summary>Stable insertion sort: canvases of equal order keep their scene order.</summary>
+    private static void SortByOrder(List<Canvas> canvases)
+    {
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var item = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && canvases[j].SortingOrder > item.SortingOrder)
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+            canvases[j + 1] = item;
+        }
+    }
+
+    private static Rectangle ToPixels(Rect r, float scale) => new(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
+
+    private static Color ToColor(Rgba c, float alpha) => new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * alpha + 0.5f, 0f, 255f));
+}
