@@ -1,1 +1,0 @@
-namespace Tarnik.Player.Tests;

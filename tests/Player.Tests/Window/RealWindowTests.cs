@@ -1,0 +1,166 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Tarnik.Engine;
+using Tarnik.Engine.UI;
+using Tarnik.GameLaunch;
+using Tarnik.Player.Scene;
+using Xunit;
+using Rect = Tarnik.Engine.UI.Rect;
+
+namespace Tarnik.Player.Tests.Window;
+
+/// <summary>
+/// The Player in a real window under X: the loading screen is seen on the screen, and real mouse
+/// clicks on the prompt's buttons answer the waiting step.
+/// </summary>
+public sealed class RealWindowTests : IDisposable
+{
+    private const int Width = 1280, Height = 720;
+    private readonly string _data = Directory.CreateTempSubdirectory("tarnik-player-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, recursive: true);
+
+    [SkippableFact]
+    public void PanelShowsTipAndTurningSpinner_RetryClickAnswersTrue_CloseClickEndsThePlayer()
+    {
+        SkipWithoutDisplay();
+        var layout = Layout.Measure();
+        using var display = XvfbSession.Start(Width, Height);
+        using var player = new PlayerProcess(display.Display, _data, "--demo", "retry");
+        var origin = WindowOrigin(player.WaitForLine("Player window open"));
+        player.WaitForLine("demo: panel shown");
+        Thread.Sleep(600);
+
+        var first = ScreenCapture.Take(display.Display, origin.X, origin.Y, Width, Height);
+        Thread.Sleep(250);
+        var second = ScreenCapture.Take(display.Display, origin.X, origin.Y, Width, Height);
+        KeepOnFailure(first, "panel", () =>
+        {
+            Assert.True(BrightPixels(first, layout.Tip) > 150, $"no text drawn in the tip's area {layout.Tip}");
+            Assert.True(BrightPixels(first, layout.EmptyBand) < 5, "bright pixels where nothing is drawn");
+            Assert.True(DifferentPixels(first, second, layout.Spinner) > 40, "the spinner did not turn between two frames");
+        });
+
+        player.SendLine();
+        player.WaitForLine("demo: retry prompt shown");
+        Thread.Sleep(400);
+        var prompt = ScreenCapture.Take(display.Display, origin.X, origin.Y, Width, Height);
+        KeepOnFailure(prompt, "retry-prompt", () =>
+        {
+            Assert.True(BrightPixels(prompt, layout.Title) > 80, "the prompt's title is not drawn");
+            Assert.True(BrightPixels(prompt, layout.Retry, threshold: 200) > 40, "the retry label is not drawn");
+        });
+
+        Click(player, origin, layout.Retry);
+        player.WaitForLine("demo: prompt answered retry");
+        Assert.True(WaitUntil(() => player.CountLines("demo: retry prompt shown") == 2), "the prompt was not asked again after retry");
+        Assert.False(player.HasExited);
+
+        Thread.Sleep(300);
+        Click(player, origin, layout.Close);
+        Assert.True(player.WaitForExit(TimeSpan.FromSeconds(15)), "the Player kept running after close");
+        Assert.Equal(0, player.ExitCode);
+        Assert.Contains("demo: prompt answered close", player.Output);
+    }
+
+    [SkippableFact]
+    public void FatalPromptOkClickEndsThePlayer()
+    {
+        SkipWithoutDisplay();
+        var layout = Layout.Measure();
+        using var display = XvfbSession.Start(Width, Height);
+        using var player = new PlayerProcess(display.Display, _data, "--demo", "fatal");
+        var origin = WindowOrigin(player.WaitForLine("Player window open"));
+        player.SendLine();
+        player.WaitForLine("demo: fatal prompt shown");
+        Thread.Sleep(400);
+        var prompt = ScreenCapture.Take(display.Display, origin.X, origin.Y, Width, Height);
+        KeepOnFailure(prompt, "fatal-prompt", () => Assert.True(BrightPixels(prompt, layout.Ok, threshold: 200) > 40, "the OK label is not drawn"));
+
+        Click(player, origin, layout.Ok);
+        Assert.True(player.WaitForExit(TimeSpan.FromSeconds(15)), "the Player kept running after OK");
+        Assert.Equal(0, player.ExitCode);
+        Assert.True(File.ReadAllText(Path.Combine(_data, "log.txt")).Contains("demo: fatal prompt shown"), "the log file under the data folder misses the demo's lines");
+    }
+
+    private static void SkipWithoutDisplay()
+    {
+        string reason = XvfbSession.Unavailable();
+        Skip.If(reason != null, $"Real-window test skipped: {reason}.");
+        Skip.If(XvfbSession.FindOnPath("xdotool") == null, "Real-window test skipped: xdotool is not installed.");
+    }
+
+    private static (int X, int Y) WindowOrigin(string line)
+    {
+        var m = Regex.Match(line, @"at (-?\d+)(?:\.\d+)?,(-?\d+)");
+        Assert.True(m.Success, $"no window position in '{line}'");
+        return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+    }
+
+    private static void Click(PlayerProcess player, (int X, int Y) origin, Rect target)
+    {
+        var c = target.Center;
+        player.Click(origin.X + (int)c.X, origin.Y + (int)c.Y);
+    }
+
+    private static int BrightPixels(ScreenCapture shot, Rect area, int threshold = 170)
+    {
+        int count = 0;
+        for (int y = (int)area.Y; y < (int)area.Bottom; y++)
+            for (int x = (int)area.X; x < (int)area.Right; x++)
+                if (shot.Luma(x, y) > threshold) count++;
+        return count;
+    }
+
+    private static int DifferentPixels(ScreenCapture a, ScreenCapture b, Rect area)
+    {
+        int count = 0;
+        for (int y = (int)area.Y; y < (int)area.Bottom; y++)
+            for (int x = (int)area.X; x < (int)area.Right; x++)
+                if (Math.Abs(a.Luma(x, y) - b.Luma(x, y)) > 24) count++;
+        return count;
+    }
+
+    private static bool WaitUntil(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            if (condition()) return true;
+            Thread.Sleep(20);
+        }
+        return condition();
+    }
+
+    /// <summary>Runs the checks; on failure the capture is kept in the test's output folder to look at.</summary>
+    private static void KeepOnFailure(ScreenCapture shot, string name, Action checks)
+    {
+        try { checks(); }
+        catch
+        {
+            shot.SavePpm(Path.Combine(AppContext.BaseDirectory, $"failed-{name}.ppm"));
+            throw;
+        }
+    }
+
+    /// <summary>Where the scene puts the checked widgets at 1280×720, measured on the scene built headless.</summary>
+    private sealed record Layout(Rect Tip, Rect Spinner, Rect EmptyBand, Rect Title, Rect Retry, Rect Close, Rect Ok)
+    {
+        public static Layout Measure()
+        {
+            App.ScreenWidth = Width;
+            App.ScreenHeight = Height;
+            using var host = new HeadlessHost();
+            var scene = FirstScene.Load(host.Loop);
+            var panel = scene.UpdatePanel;
+            float scale = scene.UpdateCanvas.ScaleFactor;
+            Rect Px(UiRect r) { var g = r.GetRect(); return new Rect(g.X * scale, g.Y * scale, g.Width * scale, g.Height * scale); }
+            var tip = Px(panel.tip.GetComponent<UiRect>());
+            var band = new Rect(40, tip.Y, 160, tip.Height);
+            var result = new Layout(tip, Px(panel.waitCircle.GetComponent<UiRect>()), band,
+                Px(panel.msgBox.title.GetComponent<UiRect>()), Px(panel.msgBox.tryBtn.GetComponent<UiRect>()),
+                Px(panel.msgBox.closeBtn.GetComponent<UiRect>()), Px(panel.msgBox.okBtn.GetComponent<UiRect>()));
+            return result;
+        }
+    }
+}
