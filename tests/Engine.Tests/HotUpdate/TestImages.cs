@@ -1,0 +1,18 @@
+using System.Reflection;
+using System.Reflection.Emit;
+
+namespace Tarnik.Engine.Tests.HotUpdate;
+
+/// <summary>Builds small assembly images with a chosen identity.</summary>
+internal static class TestImages
+{
+    public static byte[] Build(string name, Version version)
+    {
+        var builder = new PersistedAssemblyBuilder(new AssemblyName(name) { Version = version }, typeof(object).Assembly);
+        var module = builder.DefineDynamicModule(name);
+        module.DefineType(name + ".Marker", TypeAttributes.Public | TypeAttributes.Class).CreateType();
+        using var stream = new MemoryStream();
+        builder.Save(stream);
+        return stream.ToArray();
+    }
+}
