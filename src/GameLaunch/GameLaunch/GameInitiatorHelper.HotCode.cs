@@ -1,0 +1,107 @@
+using System.Reflection;
+using System.Security.Cryptography;
+using Tarnik.Engine;
+using Tarnik.Engine.Assets;
+using Tarnik.Engine.HotUpdate;
+
+namespace Tarnik.GameLaunch;
+
+public static partial class GameInitiatorHelper
+{
+    private const string FirstHotDllAssetPath = "Assets/JorvikData/HotUpdateDlls/TNF.bytes";
+    private const string SecondHotDllAssetPath = "Assets/JorvikData/HotUpdateDlls/HF.bytes";
+    // Same value as PathConfig.StartupPrefabAssetsPath; switches to it once PathConfig lands.
+    private const string StartupPrefabAssetsPath = "Assets/TN/EnterPrefab/HFInit.prefab";
+
+    private static readonly Lazy<ECDsa> s_trustedBundleKey = new(LoadTrustedBundleKey);
+
+    /// <summary>
+    /// Fetches the encrypted hot-update bundle from <paramref name="path"/>, decrypts it, loads
+    /// its two assemblies and instantiates the start object.
+    /// </summary>
+    public static async Task<bool> StartupHybridAboutFormStreamingAssetsAsync(string path, int timeoutLimit, int retryCount)
+    {
+        byte[] bytes = await WebRequestMgr.GetAsync(path, "", timeoutLimit, retryCount);
+        if (bytes == null)
+        {
+            string error = "获取hf失败! path=" + path;
+            Log.Error(error);
+            StepInfoHandler.Instance.StepFatalError(error);
+            return false;
+        }
+        return LoadHybridAbout(LoadEncryptedBundle(bytes));
+    }
+
+    /// <summary>Reads the cached hot-update bundle at <paramref name="path"/> and starts its hot code.</summary>
+    public static bool StartupHybridAboutFormCache(string path)
+    {
+        if (!File.Exists(path))
+        {
+            const string error = "缓存hf bundle不存在!";
+            Log.Error(error);
+            StepInfoHandler.Instance.StepFatalError(error);
+            return false;
+        }
+        return LoadHybridAbout(LoadEncryptedBundle(File.ReadAllBytes(path)));
+    }
+
+    /// <summary>
+    /// Loads the assembly held by the text asset <paramref name="bytesPath"/> of <paramref name="ab"/>
+    /// into the hot-update run time; null when the bundle has no such text asset.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The bundle is not signed with the trusted bundle key.</exception>
+    /// <exception cref="BadImageFormatException">The asset's bytes are not an assembly image.</exception>
+    public static Assembly LoadDll(AssetBundle ab, string bytesPath)
+    {
+        ArgumentNullException.ThrowIfNull(ab);
+        if (ab.LoadAsset(bytesPath) is not TextAsset asset) return null;
+        // Bundles travel over plain HTTP and their code runs: only a signed one may hand over assemblies.
+        if (!ab.VerifySignature(s_trustedBundleKey.Value))
+            throw new InvalidDataException($"The bundle holding '{bytesPath}' is not signed with the trusted bundle key; its assemblies are not loaded.");
+        return HotCode.Load(asset.Bytes);
+    }
+
+    private static bool LoadHybridAbout(AssetBundle ab)
+    {
+        if (ab == null) throw new InvalidDataException("The decrypted hot-update bundle is not an asset bundle.");
+        if (LoadDll(ab, FirstHotDllAssetPath) == null)
+        {
+            Log.Error("加载hf.ab 中的 TNF.bytes失败!");
+            StepInfoHandler.Instance.StepFatalError("加载包内的hf.ab 中的 TNF.bytes失败!");
+            return false;
+        }
+        if (LoadDll(ab, SecondHotDllAssetPath) == null)
+        {
+            Log.Error("加载hf.ab 中的 HF.bytes失败!");
+            StepInfoHandler.Instance.StepFatalError("加载包内的hf.ab 中的 HF.bytes失败!");
+            return false;
+        }
+        var template = ab.LoadAsset<ObjectTemplate>(StartupPrefabAssetsPath)
+            ?? throw new InvalidDataException($"The hot-update bundle has no object template '{StartupPrefabAssetsPath}'.");
+        template.Instantiate();
+        return true;
+    }
+
+    // Decrypts in the buffer it came in, so the bundle never needs a second full-size buffer;
+    // the bundle's assets are slices of it.
+    private static AssetBundle LoadEncryptedBundle(byte[] encrypted)
+    {
+        int length = Utility.DecryptInPlace(encrypted, BuildSettings.FileCryptKey);
+        return AssetBundle.LoadFromMemory(encrypted.AsMemory(0, length));
+    }
+
+    private static ECDsa LoadTrustedBundleKey()
+    {
+        var key = ECDsa.Create();
+        try
+        {
+            key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(BuildSettings.BundleSigningPublicKey), out _);
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+            key.Dispose();
+            throw new InvalidOperationException("The build setting BundleSigningPublicKey is not a base64 ECDSA public key.", e);
+        }
+        return key;
+    }
+}

@@ -1,0 +1,220 @@
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Tarnik.Engine;
+using Tarnik.Engine.Assets;
+using HotAssemblies = Tarnik.Engine.HotUpdate.HotCode;
+using Tarnik.GameLaunch.Tests.Net;
+using Tarnik.GameLaunch.Tests.Support;
+using Tarnik.Testing;
+using Xunit;
+
+namespace Tarnik.GameLaunch.Tests.HotCode;
+
+/// <summary>Hot code started from real signed, encrypted bundles that hold the two fixture assemblies.</summary>
+public sealed class HotCodeLoadingTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+    private readonly LoopbackServer _server;
+    private readonly PanelFixture _f;
+    private readonly LogCapture _log;
+    private byte[] _served;
+    private int _requests;
+
+    public HotCodeLoadingTests()
+    {
+        WebRequestMgr.ShowLog = false;
+        _server = LoopbackServer.Start(app => app.MapGet("/hf.ab", () =>
+        {
+            Interlocked.Increment(ref _requests);
+            return _served == null ? Results.NotFound() : Results.Bytes(_served);
+        }));
+        _f = new PanelFixture();
+        _log = Log.Capture();
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        RequestTestKit.Drain(_f.Host);
+        _f.Dispose();
+        _server.Dispose();
+        _temp.Dispose();
+        App.ResetQuitRequests();
+    }
+
+    private string CacheFile(byte[] bytes)
+    {
+        string path = _temp["hf.ab"];
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    private SceneObject StartObject => _f.Host.Loop.Roots.SingleOrDefault(r => r.Name == "HFInit");
+
+    [Fact]
+    public void TheCachedBundleLoadsBothAssembliesInOrderAndTheStartObjectRunsItsFirstFrame()
+    {
+        string path = CacheFile(HotBundles.SignedAndEncrypted(HotBundles.Complete("缓存")));
+
+        Assert.True(GameInitiatorHelper.StartupHybridAboutFormCache(path));
+        _f.Host.RunFrames(1);
+
+        var names = HotAssemblies.Assemblies.Select(a => a.GetName().Name).ToList();
+        Assert.True(names.IndexOf("HotFixtureA") >= 0 && names.IndexOf("HotFixtureA") < names.IndexOf("HotFixtureB"));
+        var start = StartObject.Components.Single();
+        Assert.Equal("HotFixtureB", start.GetType().Assembly.GetName().Name);
+        Assert.Equal(new[] { "HotStart woke: 你好, 缓存", "HotStart first frame: 缓存 x2" }, _log.Infos);
+        Assert.Empty(_log.Errors);
+        Assert.False(_f.MsgBoxShown);
+    }
+
+    [Fact]
+    public void TheStreamingBundleIsFetchedOnceAndStarted()
+    {
+        _served = HotBundles.SignedAndEncrypted(HotBundles.Complete("流式"));
+
+        var started = GameInitiatorHelper.StartupHybridAboutFormStreamingAssetsAsync(_server.BaseUrl + "hf.ab", 1, 0);
+
+        Assert.True(_f.Host.Run(started, TimeSpan.FromSeconds(10)));
+        _f.Host.RunFrames(1);
+        Assert.Equal(1, _requests);
+        Assert.NotNull(StartObject);
+        Assert.Contains("HotStart first frame: 流式 x2", _log.Infos);
+    }
+
+    [Fact]
+    public void AFailedFetchLogsAndPromptsWithThePathAndMakesOneRequest()
+    {
+        string url = _server.BaseUrl + "hf.ab";
+
+        var started = GameInitiatorHelper.StartupHybridAboutFormStreamingAssetsAsync(url, 1, 0);
+
+        Assert.False(_f.Host.Run(started, TimeSpan.FromSeconds(10)));
+        Assert.Equal(1, _requests);
+        Assert.Equal(new[] { "获取hf失败! path=" + url }, _log.Errors);
+        Assert.True(_f.MsgBoxShown);
+        Assert.Equal("获取hf失败! path=" + url, _f.Message);
+    }
+
+    [Fact]
+    public void AMissingCacheFileLogsAndPrompts()
+    {
+        Assert.False(GameInitiatorHelper.StartupHybridAboutFormCache(_temp["none.ab"]));
+
+        Assert.Equal(new[] { "缓存hf bundle不存在!" }, _log.Errors);
+        Assert.Equal("缓存hf bundle不存在!", _f.Message);
+    }
+
+    public static TheoryData<string> BundlesWithoutUsableTnf => new() { "missing", "template" };
+
+    [Theory]
+    [MemberData(nameof(BundlesWithoutUsableTnf))]
+    public void WithoutAUsableTnfTheTnfTextsAppearAndHfIsNeverLooked(string tnf)
+    {
+        // HF.bytes holds no assembly: reaching for it would throw instead of failing with the TNF texts.
+        var writer = new AssetBundleWriter().AddText(HotBundles.Hf, "no assembly");
+        if (tnf == "template") writer.AddTemplate(HotBundles.Tnf, new ObjectTemplateNode("x"));
+        writer.AddTemplate(HotBundles.StartPrefab, HotBundles.StartObject("x"));
+
+        Assert.False(GameInitiatorHelper.StartupHybridAboutFormCache(CacheFile(HotBundles.SignedAndEncrypted(writer))));
+
+        Assert.Equal(new[] { "加载hf.ab 中的 TNF.bytes失败!" }, _log.Errors);
+        Assert.Equal("加载包内的hf.ab 中的 TNF.bytes失败!", _f.Message);
+        Assert.Null(StartObject);
+    }
+
+    [Fact]
+    public void WithoutHfTheHfTextsAppear()
+    {
+        var writer = new AssetBundleWriter()
+            .AddText(HotBundles.Tnf, HotBundles.FixtureImage("HotFixtureA"))
+            .AddTemplate(HotBundles.StartPrefab, HotBundles.StartObject("x"));
+
+        Assert.False(GameInitiatorHelper.StartupHybridAboutFormCache(CacheFile(HotBundles.SignedAndEncrypted(writer))));
+
+        Assert.Equal(new[] { "加载hf.ab 中的 HF.bytes失败!" }, _log.Errors);
+        Assert.Equal("加载包内的hf.ab 中的 HF.bytes失败!", _f.Message);
+        Assert.Null(StartObject);
+    }
+
+    [Fact]
+    public void AWrongKeyFailsTheTaskWithoutAPrompt()
+    {
+        using var key = HotBundles.DevKey();
+        var file = Utility.Encrypt(HotBundles.Complete("x").ToArray(key), "0123456789abcdef");
+        _served = file;
+
+        Assert.ThrowsAny<Exception>(() => GameInitiatorHelper.StartupHybridAboutFormCache(CacheFile(file)));
+        var started = GameInitiatorHelper.StartupHybridAboutFormStreamingAssetsAsync(_server.BaseUrl + "hf.ab", 1, 0);
+        _f.Host.RunUntil(() => started.IsCompleted, TimeSpan.FromSeconds(10));
+
+        Assert.True(started.IsFaulted);
+        Assert.False(_f.MsgBoxShown);
+        Assert.Null(StartObject);
+    }
+
+    [Fact]
+    public void DecryptedBytesThatAreNoBundleFailTheTaskWithoutAPrompt()
+    {
+        var file = Utility.Encrypt("not a bundle"u8.ToArray(), BuildSettings.FileCryptKey);
+
+        Assert.Throws<InvalidDataException>(() => GameInitiatorHelper.StartupHybridAboutFormCache(CacheFile(file)));
+        Assert.False(_f.MsgBoxShown);
+    }
+
+    public static TheoryData<string> UntrustedBundles => new() { "unsigned", "tampered", "other key" };
+
+    [Theory]
+    [MemberData(nameof(UntrustedBundles))]
+    public void AssembliesFromABundleWithoutAValidSignatureAreRefused(string kind)
+    {
+        var writer = HotBundles.Complete("x");
+        byte[] plain;
+        if (kind == "unsigned") plain = writer.ToArray();
+        else if (kind == "other key")
+        {
+            using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            plain = writer.ToArray(other);
+        }
+        else
+        {
+            using var dev = HotBundles.DevKey();
+            plain = writer.ToArray(dev);
+            var image = HotBundles.FixtureImage("HotFixtureA");
+            int at = plain.AsSpan().IndexOf(image) + image.Length / 2;
+            plain[at] ^= 0x01;
+        }
+        var file = Utility.Encrypt(plain, BuildSettings.FileCryptKey);
+
+        var error = Assert.Throws<InvalidDataException>(() => GameInitiatorHelper.StartupHybridAboutFormCache(CacheFile(file)));
+
+        Assert.Contains("not signed with the trusted bundle key", error.Message);
+        Assert.False(_f.MsgBoxShown);
+        Assert.Null(StartObject);
+    }
+
+    [Fact]
+    public void AMissingStartObjectFailsAfterBothAssembliesLoaded()
+    {
+        var writer = new AssetBundleWriter()
+            .AddText(HotBundles.Tnf, HotBundles.FixtureImage("HotFixtureA"))
+            .AddText(HotBundles.Hf, HotBundles.FixtureImage("HotFixtureB"))
+            .AddText(HotBundles.StartPrefab, "not a template");
+
+        Assert.Throws<InvalidDataException>(() => GameInitiatorHelper.StartupHybridAboutFormCache(CacheFile(HotBundles.SignedAndEncrypted(writer))));
+
+        Assert.Contains(HotAssemblies.Assemblies, a => a.GetName().Name == "HotFixtureB");
+        Assert.False(_f.MsgBoxShown);
+    }
+
+    [Fact]
+    public void LoadDllGivesNullForAMissingAssetAndTheAssemblyForAPresentOne()
+    {
+        using var key = HotBundles.DevKey();
+        var ab = AssetBundle.LoadFromMemory(HotBundles.Complete("x").ToArray(key));
+
+        Assert.Null(GameInitiatorHelper.LoadDll(ab, "Assets/none.bytes"));
+        Assert.Equal("HotFixtureA", GameInitiatorHelper.LoadDll(ab, HotBundles.Tnf).GetName().Name);
+    }
+}
