@@ -70,6 +70,18 @@ public sealed class WebRequestMgrFrameTests : IDisposable
         Assert.Equal(4, _server.Hits("fail"));
     }
 
+    [Fact]
+    public void ABuildFailureCountsItsFirstPassAsPassPPlusOne()
+    {
+        WebRequestMgr.Get("not a url", "", Record("a"), 10, 0);
+        _host.Step();                             // acts as P+1: the entry starts waiting
+        Assert.Equal(1, RequestTestKit.WaitingCount);
+        _host.RunFrames(5);                       // P+2 .. P+6
+        Assert.Empty(_delivered);
+        _host.Step();                             // P+7
+        Assert.Equal(["a:none"], _delivered);
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(3, 4)]
