@@ -1,0 +1,121 @@
+using System.Globalization;
+using System.Text.Json;
+using Tarnik.Engine;
+using Tarnik.Engine.Http;
+
+namespace Tarnik.GameLaunch;
+
+public static partial class GameInitiatorHelper
+{
+    /// <summary>
+    /// Fetches "hybrid/hf/hybrid.bin", makes sure the cache holds the hot-update bundle of its
+    /// version (downloading it, with the player's consent before every further attempt) and
+    /// starts the hot code from the cached file. False on every handled failure.
+    /// </summary>
+    public static async Task<bool> UpdateBundleAndStartupAsync()
+    {
+        string url = RemoteConfig.CdnUrl + "hybrid/hf/hybrid.bin";
+        byte[] hybridConfigBytes = await WebRequestMgr.GetAsync(url, "", 10, 3);
+        if (hybridConfigBytes == null)
+        {
+            Log.Error("获取远程hybrid.bin 失败 url = " + url + "!");
+            StepInfoHandler.Instance.StepFatalError("获取远程hybrid.bin 失败!");
+            return false;
+        }
+
+        long version;
+        try
+        {
+            RemoteConfig.HybridConfigRemote = JsonRecordMapper.ToObject<HybridConfig>(hybridConfigBytes.ToUTF8AndRemoveBom());
+            version = RemoteConfig.HybridConfigRemote?.version
+                ?? throw new JsonException("hybrid.bin holds the JSON literal null.");
+        }
+        catch (Exception e)
+        {
+            Log.Error("JsonMapper.ToObject<HybridConfig>失败! url = " + url + "; Exception = " + e);
+            StepInfoHandler.Instance.StepFatalError("JsonMapper.ToObject<HybridConfig>失败!");
+            return false;
+        }
+
+        string versionText = version.ToString(CultureInfo.InvariantCulture);
+        Log.Info(string.Format("远程hf.ab版本:{0}", versionText));
+        StaticUiHelper.UpdateLoading.SetVersion(versionText);
+
+        string cacheHfFolderPath = PathConfig.AbCachePath + "/hybrid/hf";
+        string cacheHybridMarkFile = string.Format("{0}/hybridMark_{1}.mark", cacheHfFolderPath, versionText);
+        string cacheHfPath = cacheHfFolderPath + "/hf.ab";
+        if (GameEnvironment.IsWebGL || File.Exists(cacheHybridMarkFile))
+            return StartupHybridAboutFormCache(cacheHfPath);
+
+        Log.Info("更新hf........");
+        string urlAb = RemoteConfig.CdnUrl + "hybrid/hf/hf.ab";
+        FileUtility.DeleteFolder(cacheHfFolderPath);
+        FileUtility.CreateFolder(cacheHfFolderPath);
+        byte[] hfAbBytes = null;
+        while (true)
+        {
+            hfAbBytes = await Download(urlAb);
+            if (hfAbBytes != null) break;
+            if (!await StepInfoHandler.Instance.StepError("获取hf.ab失败!, 是否重新获取?"))
+                return false;
+        }
+
+        // The mark says the bundle of its version is whole, so it follows only a bundle that was.
+        if (!CacheBundle(cacheHfPath, hfAbBytes))
+        {
+            StepInfoHandler.Instance.StepFatalError("保存hf.ab失败!");
+            return false;
+        }
+        hfAbBytes = null;
+        FileUtility.SaveFile(cacheHybridMarkFile, hybridConfigBytes);
+        return StartupHybridAboutFormCache(cacheHfPath);
+    }
+
+    /// <summary>
+    /// One GET of <paramref name="url"/> (spaces sent as "%20"), 60 seconds at most, with the
+    /// system's certificate handler. The body, or null after logging the request's error.
+    /// </summary>
+    public static async Task<byte[]> Download(string url)
+    {
+        using var request = UrlRequest.Get(url.Replace(" ", "%20"));
+        request.CertificateHandler = AcceptCertificateHandlerAdapt.Handler;
+        request.Timeout = 60;
+        request.UseHttpContinue = false;
+        await request.Send();
+        if (request.Result == UrlRequestResult.Success)
+            return request.DownloadedBytes;
+        Log.Error(request.Error);
+        return null;
+    }
+
+    /// <summary>
+    /// Writes the bundle beside its place, checks it is whole, then moves it into place. False,
+    /// after logging why, when any of it failed; no partial bundle is left at <paramref name="path"/>.
+    /// </summary>
+    private static bool CacheBundle(string path, byte[] bytes)
+    {
+        string partial = path + ".part";
+        try
+        {
+            FileUtility.SaveFile(partial, bytes);
+            long written = File.Exists(partial) ? new FileInfo(partial).Length : -1;
+            if (written != bytes.Length)
+                throw new IOException($"{written} of {bytes.Length} bytes were written.");
+            File.Move(partial, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("保存hf.ab失败! path = " + path + "; Exception = " + e);
+            TryDelete(partial);
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,59 @@
+using System.Text.Json;
+using Tarnik.Engine;
+
+namespace Tarnik.GameLaunch;
+
+public static partial class GameInitiatorHelper
+{
+    /// <summary>
+    /// Asks the update host of the developer settings for the update information. True when the
+    /// server answered with ErrorCode 1 and a content root, which then sets the content URLs,
+    /// <see cref="RemoteConfig.UpdateInfo"/> and the panel's progress switch.
+    /// </summary>
+    public static async Task<bool> RequestUpdateInfoConfig()
+    {
+        var devSetting = GameBaseSetting.DevSetting;
+        string query = "appid=" + GameBaseSetting.Identifier + "&appver=" + App.Version;
+        string url = devSetting.updateHost + "?" + query;
+        StepInfoHandler.Instance.StepInfo(string.Format("RequestUpdateInfoConfig: {0}, IsSdkLogin: {1}" + "\n" + "URL: {2}",
+            devSetting.emResModel, devSetting.useSDKLogin, url));
+
+        byte[] bytes = await WebRequestMgr.GetAsync(url, "", 10, 3);
+        if (bytes == null)
+        {
+            StepInfoHandler.Instance.StepFatalError("RequestUpdateInfoConfig 请求失败!");
+            return false;
+        }
+
+        UpdateDataJsonStructure answer;
+        try
+        {
+            answer = JsonRecordMapper.ToObject<UpdateDataJsonStructure>(bytes.ToUTF8AndRemoveBom());
+        }
+        catch (JsonException e)
+        {
+            StepInfoHandler.Instance.StepFatalError(string.Format("RequestUpdateInfoConfig Exception: {0}", e));
+            return false;
+        }
+
+        if (answer == null)
+            return FailWithoutContentRoot("RequestUpdateInfoConfig 应答为 null!");
+        if (answer.ErrorCode != 1)
+            return false;
+        if (string.IsNullOrEmpty(answer.Data?.cdn))
+            return FailWithoutContentRoot("RequestUpdateInfoConfig 应答缺少 Data.cdn!");
+
+        RemoteConfig.SetCdnRootUrl(answer.Data.cdn);
+        RemoteConfig.UpdateInfo = answer.Data;
+        StaticUpdatePanel.IsDisableProgressState = answer.Data.is_show_progress == 0;
+        return true;
+    }
+
+    /// <summary>An answer that names no content root: nothing can be fetched, so the start stops here.</summary>
+    private static bool FailWithoutContentRoot(string error)
+    {
+        Log.Error(error);
+        StepInfoHandler.Instance.StepFatalError(error);
+        return false;
+    }
+}

@@ -1,0 +1,14 @@
+namespace Tarnik.GameLaunch;
+
+/// <summary>The hot-update configuration "hybrid.bin" of the content server.</summary>
+[Serializable]
+public class HybridConfig
+{
+    /// <summary>Content version of the hot-update bundle; names its version mark in the cache.</summary>
+    public long version;
+
+    public string reservedData;
+
+    /// <summary>Names of the AOT metadata assets in the AOT bundle, in load order.</summary>
+    public string[] aotDllAbNames;
+}
