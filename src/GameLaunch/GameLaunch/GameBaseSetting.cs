@@ -60,6 +60,8 @@ public class GameBaseSetting
     /// <summary>Target frame rate; choices from <c>_frameRateTypeEnum</c>, -1 is the platform's default.</summary>
     public int frameRateDefault = 60;
 
+    // The editor's working values: stored with the scene, not read at run time.
+#pragma warning disable CS0169, CS0414
     private int logLevel = 1;
 
     private ResModel resModel = ResModel.EditorResModel;
@@ -69,6 +71,7 @@ public class GameBaseSetting
     private string userDefinedHost;
 
     private bool useSDKLogin;
+#pragma warning restore CS0169, CS0414
 
     [Description("devSetting这里不要手动改,保存设置会自动修改!")]
     public DevSetting devSetting;

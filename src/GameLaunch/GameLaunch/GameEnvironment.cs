@@ -1,4 +1,4 @@
-using System.ComponentModel;
+using DescriptionAttribute = System.ComponentModel.DescriptionAttribute;
 using System.Net;
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
@@ -93,7 +93,7 @@ public class GameEnvironment : Component
         }
     }
 
-    protected internal override void OnWake()
+    protected override void OnWake()
     {
         Instance = this;
         var settings = baseSettings ?? throw new InvalidOperationException("GameEnvironment has no base settings.");

@@ -5,12 +5,12 @@ namespace Tarnik.GameLaunch;
 /// <summary>The boot component of the first scene: starts the start-up sequence at its first frame.</summary>
 public class GameMain : Component
 {
-    protected internal override void OnWake()
+    protected override void OnWake()
     {
         if (App.IsPlaying) SceneObject.KeepAcrossLoads();
     }
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         Log.Info("游戏初始化......");
         GameInitiator.Instance.StartUpAsync();

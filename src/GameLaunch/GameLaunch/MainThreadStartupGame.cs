@@ -25,7 +25,7 @@ public class MainThreadStartupGame : Component
     /// <summary>Requests a run; any number of requests before the next frame lead to one run.</summary>
     public void SetStart() => _isStarted = true;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!_isStarted) return;
         _isStarted = false;
@@ -33,7 +33,7 @@ public class MainThreadStartupGame : Component
         SceneObject.Destroy(SceneObject);
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (_instance == this) _instance = null;
     }

@@ -1,0 +1,87 @@
+using System.Text.Json;
+using Tarnik.Engine;
+using Tarnik.Engine.Assets;
+using Tarnik.Engine.HotUpdate;
+
+namespace Tarnik.GameLaunch;
+
+/// <summary>
+/// The editor's start object: the game's start template, whose component types come from the
+/// hot-update assemblies loaded straight from their build output, so game code runs without
+/// packing a bundle. The file "EditorStart.json" in the streaming assets names them:
+/// <code>
+/// { "template": "HFInit.template.json", "assemblies": [ "TNF.dll", "HF.dll" ] }
+/// </code>
+/// Relative paths are taken from that file's folder; the assemblies load in the order given.
+/// </summary>
+/// <remarks>
+/// Like a template asset, the object is built once and kept dormant below an inactive object that
+/// survives scene loads; the start-up copies it into the scene.
+/// </remarks>
+internal static class EditorStartObject
+{
+    public const string SettingFile = "EditorStart.json";
+
+    private static readonly JsonSerializerOptions s_options = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Skip,
+    };
+
+    private static SceneObject s_template;
+
+    /// <summary>The dormant start object, built on first use.</summary>
+    /// <exception cref="InvalidDataException">The setting file or the template is not valid.</exception>
+    public static SceneObject Template
+    {
+        get
+        {
+            if (!SceneObject.IsAlive(s_template)) s_template = Build();
+            return s_template;
+        }
+    }
+
+    private static SceneObject Build()
+    {
+        string settingPath = Path.GetFullPath(Path.Combine(GameEnvironment.StreamingAssetsPath, SettingFile));
+        string folder = Path.GetDirectoryName(settingPath);
+        var setting = Read<Setting>(settingPath);
+        if (string.IsNullOrEmpty(setting.Template))
+            throw new InvalidDataException($"{settingPath} names no template.");
+        foreach (string assembly in setting.Assemblies ?? [])
+            HotCode.Load(File.ReadAllBytes(Path.GetFullPath(assembly, folder)));
+
+        string templatePath = Path.GetFullPath(setting.Template, folder);
+        var root = Read<ObjectTemplateNode>(templatePath);
+        bool active = root.Active;
+        root.Active = false; // nothing of it wakes while it is built
+        var obj = new ObjectTemplate(templatePath, root).Instantiate();
+        root.Active = active;
+
+        var holder = new SceneObject("EditorStartTemplate");
+        holder.SetActive(false);
+        holder.KeepAcrossLoads();
+        obj.SetParent(holder);
+        obj.SetActive(active);
+        return obj;
+    }
+
+    private static T Read<T>(string path) where T : class
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(File.ReadAllBytes(path), s_options)
+                ?? throw new InvalidDataException($"{path} is empty.");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{path} is not valid: {e.Message}", e);
+        }
+    }
+
+    private sealed class Setting
+    {
+        public string Template { get; set; }
+        public string[] Assemblies { get; set; }
+    }
+}

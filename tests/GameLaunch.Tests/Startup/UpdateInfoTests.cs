@@ -1,0 +1,167 @@
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Tarnik.Engine;
+using Tarnik.Testing;
+using Xunit;
+
+namespace Tarnik.GameLaunch.Tests.Startup;
+
+public sealed class UpdateInfoTests : IDisposable
+{
+    private readonly LoopbackServer _server;
+    private byte[] _answer = [];
+    private int _status = 200;
+    private int _requests;
+    private string _query;
+
+    public UpdateInfoTests()
+    {
+        _server = LoopbackServer.Start(app => app.MapGet("/update", async context =>
+        {
+            Interlocked.Increment(ref _requests);
+            _query = context.Request.QueryString.Value;
+            context.Response.StatusCode = _status;
+            await context.Response.Body.WriteAsync(_answer);
+        }));
+    }
+
+    public void Dispose() => _server.Dispose();
+
+    private ShellScene Scene(string path = "update") =>
+        new(new DevSetting { updateHost = _server.BaseUrl + path, emResModel = ResModel.UpdateBundleModel });
+
+    private void Answer(string json, bool bom = false)
+    {
+        _answer = Encoding.UTF8.GetBytes(json);
+        if (bom) _answer = [0xEF, 0xBB, 0xBF, .. _answer];
+    }
+
+    [Theory]
+    [InlineData(false, 0, true)]
+    [InlineData(true, 0, true)]
+    [InlineData(false, 2, false)]
+    public void SuccessSetsTheContentUrlsTheRecordAndTheProgressSwitch(bool bom, int showProgress, bool progressDisabled)
+    {
+        Answer("{\"ErrorCode\":1,\"Msg\":\"ok\",\"extra\":[1,2],\"Data\":{\"cdn\":\"/srv/res//\",\"is_show_progress\":" + showProgress +
+               ",\"unknown\":\"x\"}}", bom);
+        using var scene = Scene();
+        StaticUpdatePanel.IsDisableProgressState = !progressDisabled;
+
+        Assert.True(scene.Run(GameInitiatorHelper.RequestUpdateInfoConfig()));
+
+        Assert.Equal("/srv/res/", RemoteConfig.CdnRoot);
+        Assert.Equal("/srv/res/android/", RemoteConfig.CdnUrl);
+        Assert.Equal(progressDisabled, StaticUpdatePanel.IsDisableProgressState);
+        var info = RemoteConfig.UpdateInfo;
+        Assert.Equal("/srv/res//", info.cdn);
+        Assert.Null(info.Extension);
+        Assert.Null(info.appstoreurl);
+        Assert.Null(info.gcid);
+        Assert.Equal(0, info.status);
+        Assert.False(scene.Panel.MsgBoxShown);
+        Assert.Equal(1, _requests);
+    }
+
+    [Fact]
+    public void TheRequestCarriesTheIdentifierAndVersionAndIsLogged()
+    {
+        Answer("{\"ErrorCode\":1,\"Data\":{\"cdn\":\"http://127.0.0.1:1/c\"}}");
+        using var scene = Scene();
+
+        scene.Run(GameInitiatorHelper.RequestUpdateInfoConfig());
+
+        string query = "appid=" + GameBaseSetting.Identifier + "&appver=" + App.Version;
+        Assert.Equal("?" + query, _query);
+        Assert.Contains("RequestUpdateInfoConfig: UpdateBundleModel, IsSdkLogin: False\nURL: " + _server.BaseUrl + "update?" + query, scene.Log.Infos);
+    }
+
+    [Theory]
+    [InlineData("{\"ErrorCode\":0,\"Msg\":\"refused\"}")]
+    [InlineData("{\"ErrorCode\":2,\"Data\":{\"cdn\":\"http://127.0.0.1:1/c\"}}")]
+    [InlineData("{\"Msg\":\"no code\"}")]
+    public void ARefusalGivesFalseWithoutPromptAndChangesNothing(string json)
+    {
+        Answer(json);
+        using var scene = Scene();
+        var info = RemoteConfig.UpdateInfo;
+        string cdnUrl = RemoteConfig.CdnUrl;
+
+        Assert.False(scene.Run(GameInitiatorHelper.RequestUpdateInfoConfig()));
+
+        Assert.Same(info, RemoteConfig.UpdateInfo);
+        Assert.Equal(cdnUrl, RemoteConfig.CdnUrl);
+        Assert.False(scene.Panel.MsgBoxShown);
+    }
+
+    [Theory]
+    [InlineData("{\"ErrorCode\":1,\"Data\":{\"cdn\":\"/c\",\"is_show_progress\":\"0\"}}", "$.Data.is_show_progress")]
+    [InlineData("{\"ErrorCode\":true}", "$.ErrorCode")]
+    [InlineData("{\"ErrorCode\":1.5}", "$.ErrorCode")]
+    [InlineData("{\"ErrorCode\":4294967297}", "$.ErrorCode")]
+    [InlineData("{\"ErrorCode\":1,\"Data\":{\"cdn\":5}}", "$.Data.cdn")]
+    [InlineData("not json", "$")]
+    public void AMappingErrorShowsItsFullDescription(string json, string where)
+    {
+        Answer(json);
+        using var scene = Scene();
+        var info = RemoteConfig.UpdateInfo;
+
+        Assert.False(scene.Run(GameInitiatorHelper.RequestUpdateInfoConfig()));
+
+        Assert.Equal("严重错误", scene.Panel.Title);
+        Assert.StartsWith("RequestUpdateInfoConfig Exception: System.Text.Json.JsonException: ", scene.Panel.Message);
+        Assert.Contains("Path: " + where, scene.Panel.Message);
+        Assert.Contains(" at ", scene.Panel.Message); // the stack: where it arose
+        Assert.Same(info, RemoteConfig.UpdateInfo);
+    }
+
+    [Theory]
+    [InlineData("{\"ErrorCode\":1}", "RequestUpdateInfoConfig 应答缺少 Data.cdn!")]
+    [InlineData("{\"ErrorCode\":1,\"Data\":null}", "RequestUpdateInfoConfig 应答缺少 Data.cdn!")]
+    [InlineData("{\"ErrorCode\":1,\"Data\":{\"is_show_progress\":1}}", "RequestUpdateInfoConfig 应答缺少 Data.cdn!")]
+    [InlineData("{\"ErrorCode\":1,\"Data\":{\"cdn\":\"\"}}", "RequestUpdateInfoConfig 应答缺少 Data.cdn!")]
+    [InlineData("null", "RequestUpdateInfoConfig 应答为 null!")]
+    public void ASuccessWithoutContentRootIsNeverTrue(string json, string prompt)
+    {
+        Answer(json);
+        using var scene = Scene();
+        var info = RemoteConfig.UpdateInfo;
+        string cdnUrl = RemoteConfig.CdnUrl;
+
+        Assert.False(scene.Run(GameInitiatorHelper.RequestUpdateInfoConfig()));
+
+        Assert.Equal("严重错误", scene.Panel.Title);
+        Assert.Equal(prompt, scene.Panel.Message);
+        Assert.Contains(prompt, scene.Log.Errors);
+        Assert.Same(info, RemoteConfig.UpdateInfo);
+        Assert.Equal(cdnUrl, RemoteConfig.CdnUrl);
+    }
+
+    [Fact]
+    public void AFailingHostIsAskedFourTimesThenThePromptShows()
+    {
+        _status = 500;
+        using var scene = Scene();
+
+        Assert.False(scene.Run(GameInitiatorHelper.RequestUpdateInfoConfig()));
+
+        Assert.Equal(4, _requests);
+        Assert.Equal("RequestUpdateInfoConfig 请求失败!", scene.Panel.Message);
+    }
+
+    [Fact]
+    public void AnUnreachableHostEndsInThePrompt()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        using var scene = new ShellScene(new DevSetting { updateHost = $"http://127.0.0.1:{port}/update" });
+
+        Assert.False(scene.Run(GameInitiatorHelper.RequestUpdateInfoConfig()));
+
+        Assert.Equal("严重错误", scene.Panel.Title);
+        Assert.Equal("RequestUpdateInfoConfig 请求失败!", scene.Panel.Message);
+    }
+}
