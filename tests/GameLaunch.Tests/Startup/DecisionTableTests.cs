@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using Tarnik.StartupCases;
+using Xunit;
+
+namespace Tarnik.GameLaunch.Tests.Startup;
+
+/// <summary>
+/// The start-up decision by resource mode and build flags. The flags are fixed once per process,
+/// so each row runs from the boot component to the end in its own process (tests/StartupCases);
+/// all rows start together on first use.
+/// </summary>
+public class DecisionTableTests
+{
+    private const string EditorLine = "LoadDev emResModel == ResModel.EditorResMode";
+    private const string LocalLine = "LoadDev emResModel == ResModel.LocalBundleModel";
+    private const string Started = "StartProbe first frame";
+    private const string Done = "UpdateRequest完成.";
+    private const string WebGlText = "WebGL 不支持LocalBundle 模式!, 可以用UpdateBundle本地资源服务器代替";
+    private const string HybridText = "非编辑器下，一定需要走Hybrid更新!";
+    private const string Streaming = "{streaming}/assetbundles/android/";
+    private const string Cdn = "{server}/cdn/android/";
+    private static readonly string s_update = "/update?appid=" + BuildSettings.FallbackIdentifier + "&appver=1.0.0";
+    private static readonly string s_requestLine = "RequestUpdateInfoConfig: UpdateBundleModel, IsSdkLogin: False\nURL: {server}" + s_update;
+
+    private static readonly Row[] s_rows =
+    [
+        new("editor mode in the editor: start object", new(0, WebGL: false, Editor: true, Hybrid: false),
+            Infos: [EditorLine, Started], StartObjects: 1, Roots: ["HFInit"]),
+        new("editor mode in a player: log line only", new(0, WebGL: false, Editor: false, Hybrid: true),
+            Infos: [EditorLine]),
+        new("editor mode on WebGL: the stored settings, not the file", new(0, WebGL: true, Editor: false, Hybrid: true),
+            Infos: [EditorLine]),
+        new("local bundle on WebGL: fatal", new(1, WebGL: true, Editor: false, Hybrid: true),
+            Errors: [WebGlText], Prompt: WebGlText),
+        new("local bundle with hot update: shipped bundle started", new(1, WebGL: false, Editor: false, Hybrid: true),
+            Infos: [LocalLine, Started], StartObjects: 1, Roots: ["HFInit"], CdnUrl: Streaming),
+        new("local bundle in the editor without hot update: start object", new(1, WebGL: false, Editor: true, Hybrid: false),
+            Infos: [LocalLine, Started], StartObjects: 1, Roots: ["HFInit"], CdnUrl: Streaming),
+        new("local bundle in a player without hot update: fatal", new(1, WebGL: false, Editor: false, Hybrid: false),
+            Infos: [LocalLine], Errors: [HybridText], Prompt: HybridText, CdnUrl: Streaming),
+        new("update in the editor: start object", new(2, WebGL: false, Editor: true, Hybrid: false),
+            Infos: [s_requestLine, Done, Started], StartObjects: 1, Roots: ["HFInit"], Requests: [s_update], CdnUrl: Cdn),
+        new("update in a player without hot update: the player's fallback object", new(2, WebGL: false, Editor: false, Hybrid: false),
+            Infos: [s_requestLine, Done], Errors: ["hfInit失败."], Roots: ["HFInitExceptionObject", "HFInitExceptionObject"],
+            Requests: [s_update], CdnUrl: Cdn),
+        new("update in a player with hot update: bundle updated and started", new(2, WebGL: false, Editor: false, Hybrid: true),
+            Infos: [s_requestLine, Done, "远程hf.ab版本:7", "更新hf........", Started], StartObjects: 1, Roots: ["HFInit"],
+            Requests: [s_update, "/cdn/android/hybrid/hf/hybrid.bin", "/cdn/android/hybrid/hf/hf.ab"], CdnUrl: Cdn, Version: "ver:7"),
+        new("unknown mode: fatal with its number", new(3, WebGL: false, Editor: false, Hybrid: true),
+            Errors: ["未知资源模式：ResModel = 3"], Prompt: "未知资源模式：ResModel = 3"),
+        new("developer settings missing: start failed", new(2, WebGL: false, Editor: false, Hybrid: true, DevFileMissing: true),
+            Errors: ["游戏启动失败!"], Prompt: "加载包里的DevSettingFile.xml失败"),
+        new("update refused: only the sequence's line", new(2, WebGL: false, Editor: false, Hybrid: true, UpdateRefused: true),
+            Infos: [s_requestLine], Errors: ["RequestUpdateInfoConfig 失败!"], Requests: [s_update]),
+    ];
+
+    private static readonly Lazy<Dictionary<string, Task<StartupOutcome>>> s_runs =
+        new(() => s_rows.ToDictionary(r => r.Name, r => Task.Run(() => RunCase(r.Case))));
+
+    public static TheoryData<string> Rows => new(s_rows.Select(r => r.Name));
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public async Task EachRowLogsPromptsAndStartsAsDecided(string name)
+    {
+        var row = s_rows.Single(r => r.Name == name);
+        var outcome = await s_runs.Value[name];
+
+        Assert.Equal(["游戏初始化......", .. row.Infos ?? []], outcome.Infos);
+        Assert.Equal(row.Errors ?? [], outcome.Errors);
+        Assert.Equal(row.Prompt == null ? null : "严重错误", outcome.PromptTitle);
+        Assert.Equal(row.Prompt, outcome.PromptMessage);
+        Assert.Equal(row.StartObjects, outcome.StartObjects);
+        Assert.Equal(row.Roots ?? [], outcome.Roots);
+        Assert.Equal(row.Requests ?? [], outcome.Requests);
+        Assert.Equal(row.CdnUrl, outcome.CdnUrl);
+        Assert.Equal(row.Version ?? "", outcome.Version);
+        Assert.Equal("启动游戏", outcome.Tip);
+        Assert.True(outcome.Spinner);
+    }
+
+    private static StartupOutcome RunCase(StartupCase row)
+    {
+        string dll = CaseProgramPath();
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, StandardOutputEncoding = Encoding.UTF8 };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(dll);
+        foreach (string arg in row.ToArgs()) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        string stdout = process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(60_000)) process.Kill(entireProcessTree: true);
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"{dll} {string.Join(' ', row.ToArgs())} exited with {process.ExitCode}: {stderr.Result}");
+        return JsonSerializer.Deserialize<StartupOutcome>(stdout);
+    }
+
+    /// <summary>The case program's build output beside this project's: artifacts/bin/StartupCases/(configuration).</summary>
+    private static string CaseProgramPath()
+    {
+        var own = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        return Path.Combine(own.Parent!.Parent!.FullName, "StartupCases", own.Name, "Tarnik.StartupCases.dll");
+    }
+
+    private sealed record Row(
+        string Name,
+        StartupCase Case,
+        string[] Infos = null,
+        string[] Errors = null,
+        string Prompt = null,
+        int StartObjects = 0,
+        string[] Roots = null,
+        string[] Requests = null,
+        string CdnUrl = null,
+        string Version = null);
+}

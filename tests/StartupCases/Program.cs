@@ -1,0 +1,143 @@
+using System.Collections.Concurrent;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Tarnik.Engine;
+using Tarnik.Engine.Assets;
+using Tarnik.GameLaunch;
+using Tarnik.GameLaunch.Testing;
+using Tarnik.GameLaunch.Tests.Support;
+using Tarnik.Testing;
+
+namespace Tarnik.StartupCases;
+
+/// <summary>
+/// Runs one start-up from the boot component to the end, in a headless scene with the update
+/// panel, the environment and the boot component, under the build flags given on the command
+/// line, and prints what it showed as JSON. The flags are fixed once per process, so every
+/// combination runs in a process of its own.
+/// </summary>
+internal static class Program
+{
+    private const int QuietFrames = 300;
+
+    private static int Main(string[] args)
+    {
+        var row = StartupCase.Parse(args);
+        var platform = row.WebGL ? Platform.WebGLPlayer : Platform.Android;
+        BuildProfile.Use(BuildProfile.Custom("case", platform, row.Editor, row.Hybrid));
+        Log.ToConsole = false;
+
+        string root = Directory.CreateTempSubdirectory("tarnik-case-").FullName;
+        try
+        {
+            var outcome = Run(row, root);
+            Console.OutputEncoding = Encoding.UTF8;
+            Console.WriteLine(JsonSerializer.Serialize(outcome));
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static StartupOutcome Run(StartupCase row, string root)
+    {
+        string streaming = Path.Combine(root, "streaming");
+        App.StreamingAssetsPath = streaming;
+        App.PersistentDataPath = Path.Combine(root, "persistent");
+        string platformName = row.WebGL ? "webgl" : "android";
+        byte[] bundle = TestBundle.Create(Tarnik.GameLaunch.BuildSettings.BundleSigningKeyFile, GameBaseSetting.FileCryptKey);
+
+        var requests = new ConcurrentQueue<string>();
+        using var server = LoopbackServer.Start(app => app.Run(async context =>
+        {
+            string path = context.Request.Path.Value;
+            requests.Enqueue(path + context.Request.QueryString.Value);
+            byte[] body = path switch
+            {
+                "/update" => Encoding.UTF8.GetBytes(row.UpdateRefused
+                    ? "{\"ErrorCode\":0,\"Msg\":\"refused\"}"
+                    : "{\"ErrorCode\":1,\"Data\":{\"cdn\":\"" + ServerRoot(context) + "cdn/\",\"is_show_progress\":1}}"),
+                _ when path == $"/cdn/{platformName}/hybrid/hf/hybrid.bin" => "{\"version\":7}"u8.ToArray(),
+                _ when path == $"/cdn/{platformName}/hybrid/hf/hf.ab" => bundle,
+                _ => null,
+            };
+            if (body == null) context.Response.StatusCode = 404;
+            else await context.Response.Body.WriteAsync(body);
+        }));
+
+        var devSetting = new DevSetting { updateHost = server.BaseUrl + "update", emResModel = (ResModel)row.Mode };
+        WriteStreamingAssets(row, streaming, platformName, bundle, devSetting);
+
+        using var log = Log.Capture();
+        using var host = new HeadlessHost { FrameInterval = TimeSpan.FromMilliseconds(1) };
+        StaticUpdatePanel panel = null;
+        host.LoadScene(() =>
+        {
+            panel = PanelFixture.CreatePanel();
+            var env = new SceneObject("GameEnvironment").AddComponent<GameEnvironment>();
+            // On WebGL the record stored with the scene is in force; elsewhere the file replaces it.
+            env.SetBaseSettings(new GameBaseSetting { devSetting = row.WebGL ? devSetting : new DevSetting { ResModel = 99 } });
+            new SceneObject("GameMain").AddComponent<GameMain>();
+        });
+        RunUntilQuiet(host, log);
+
+        string Normalize(string text) => text?.Replace(server.BaseUrl, "{server}/").Replace(streaming, "{streaming}");
+        return new StartupOutcome
+        {
+            Infos = log.Infos.Select(Normalize).ToList(),
+            Errors = log.Errors.Select(Normalize).ToList(),
+            Tip = panel.tip.Content,
+            Spinner = panel.waitCircle.ActiveSelf,
+            PromptTitle = panel.msgBox.canvasGroup.Alpha == 1f ? panel.msgBox.title.Content : null,
+            PromptMessage = panel.msgBox.canvasGroup.Alpha == 1f ? Normalize(panel.msgBox.msg.Content) : null,
+            StartObjects = StartProbe.FirstFrames,
+            Roots = host.Loop.Roots.Select(r => r.Name).Where(n => n.StartsWith("HFInit", StringComparison.Ordinal)).ToList(),
+            Requests = requests.Select(Normalize).ToList(),
+            CdnUrl = Normalize(RemoteConfig.CdnUrl),
+            Version = panel.version.Content,
+        };
+    }
+
+    private static string ServerRoot(HttpContext context) => $"http://{context.Request.Host}/";
+
+    /// <summary>Dev_Setting.xml (unless missing), the shipped bundle and the editor's start setting.</summary>
+    private static void WriteStreamingAssets(StartupCase row, string streaming, string platformName, byte[] bundle, DevSetting devSetting)
+    {
+        Directory.CreateDirectory(streaming);
+        if (!row.DevFileMissing)
+        {
+            // On WebGL the file must not be read: it names a mode that would stop the start.
+            int fileMode = row.WebGL ? 3 : row.Mode;
+            File.WriteAllText(Path.Combine(streaming, GameBaseSetting.DevSettingFile),
+                $"<Config><updateHost>{devSetting.updateHost}</updateHost><ResModel>{fileMode}</ResModel></Config>");
+        }
+
+        string shipped = Path.Combine(streaming, "assetbundles", platformName, "hybrid", "hf", "hf.ab");
+        Directory.CreateDirectory(Path.GetDirectoryName(shipped)!);
+        File.WriteAllBytes(shipped, bundle);
+
+        var options = new JsonSerializerOptions { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+        File.WriteAllText(Path.Combine(streaming, "HFInit.template.json"), JsonSerializer.Serialize(TestBundle.StartTemplate(), options));
+        File.WriteAllText(Path.Combine(streaming, "EditorStart.json"), "{\"template\":\"HFInit.template.json\",\"assemblies\":[]}");
+    }
+
+    /// <summary>Runs frames until nothing new was logged, shown or started for <see cref="QuietFrames"/> frames.</summary>
+    private static void RunUntilQuiet(HeadlessHost host, LogCapture log)
+    {
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        int quiet = 0, lines = -1, starts = -1;
+        while (quiet < QuietFrames && limit.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            host.RunFrames(1);
+            Thread.Sleep(host.FrameInterval);
+            int nowLines = log.Lines.Count, nowStarts = StartProbe.FirstFrames;
+            quiet = nowLines == lines && nowStarts == starts ? quiet + 1 : 0;
+            lines = nowLines;
+            starts = nowStarts;
+        }
+    }
+}

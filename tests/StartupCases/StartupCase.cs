@@ -1,0 +1,42 @@
+namespace Tarnik.StartupCases;
+
+/// <summary>One row of the start-up decision: the resource mode, the build flags and what the servers answer.</summary>
+public sealed record StartupCase(
+    int Mode,
+    bool WebGL,
+    bool Editor,
+    bool Hybrid,
+    bool DevFileMissing = false,
+    bool UpdateRefused = false)
+{
+    public string[] ToArgs() =>
+    [
+        "--mode", Mode.ToString(), "--webgl", WebGL.ToString(), "--editor", Editor.ToString(), "--hybrid", Hybrid.ToString(),
+        "--dev-file-missing", DevFileMissing.ToString(), "--update-refused", UpdateRefused.ToString(),
+    ];
+
+    public static StartupCase Parse(string[] args)
+    {
+        var values = new Dictionary<string, string>();
+        for (int i = 0; i + 1 < args.Length; i += 2) values[args[i]] = args[i + 1];
+        bool Flag(string name) => values.TryGetValue(name, out var v) && bool.Parse(v);
+        return new StartupCase(int.Parse(values["--mode"]), Flag("--webgl"), Flag("--editor"), Flag("--hybrid"),
+            Flag("--dev-file-missing"), Flag("--update-refused"));
+    }
+}
+
+/// <summary>What one run showed, with the server's URL written as "{server}/" and the streaming assets folder as "{streaming}".</summary>
+public sealed class StartupOutcome
+{
+    public List<string> Infos { get; set; } = new();
+    public List<string> Errors { get; set; } = new();
+    public string Tip { get; set; }
+    public bool Spinner { get; set; }
+    public string PromptTitle { get; set; }
+    public string PromptMessage { get; set; }
+    public int StartObjects { get; set; }
+    public List<string> Roots { get; set; } = new();
+    public List<string> Requests { get; set; } = new();
+    public string CdnUrl { get; set; }
+    public string Version { get; set; }
+}
