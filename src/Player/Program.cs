@@ -30,7 +30,7 @@ internal static class Program
         {
             using var host = new HeadlessHost();
             host.Loop.UnhandledError += e => Log.Error("Frame error: " + e.Message);
-            FirstScene.Load(host.Loop);
+            FirstScene.Load(host.Loop, startGame: options.Demo == DemoMode.None);
             if (options.Demo != DemoMode.None) _ = PromptDemo.RunAsync(options.Demo);
             return options.Headless ? HeadlessRunner.Run(host) : WindowHost.Run(host.Loop);
         }

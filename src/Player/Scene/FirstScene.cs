@@ -30,16 +30,19 @@ public sealed class FirstScene
 
     public StaticUpdatePanel UpdatePanel { get; private set; }
 
-    /// <summary>Builds the scene inside <paramref name="loop"/>; every component wakes once it is complete.</summary>
-    public static FirstScene Load(GameLoop loop)
+    /// <summary>
+    /// Builds the scene inside <paramref name="loop"/>; every component wakes once it is complete.
+    /// With <paramref name="startGame"/> the scene holds the start-up objects, so the game starts.
+    /// </summary>
+    public static FirstScene Load(GameLoop loop, bool startGame = false)
     {
         FirstScene scene = null;
-        loop.LoadScene(() => scene = Build());
+        loop.LoadScene(() => scene = Build(startGame));
         return scene;
     }
 
     /// <summary>Creates the scene's objects; call it inside a scene load so that wakes wait for the whole scene.</summary>
-    public static FirstScene Build()
+    public static FirstScene Build(bool startGame = false)
     {
         var scene = new FirstScene();
 
@@ -60,6 +63,7 @@ public sealed class FirstScene
         var canvasRect = canvasObj.AddComponent<UiRect>().Stretch();
 
         scene.UpdatePanel = UpdatePanelLayout.Build(canvasRect);
+        if (startGame) StartUpObjects.Build(scene.Camera);
         return scene;
     }
 }
