@@ -22,12 +22,15 @@ public static class TestBundle
     private static readonly Lazy<byte[]> s_tnf = new(() => EmitAssembly("TNF"));
     private static readonly Lazy<byte[]> s_hf = new(() => EmitAssembly("HF"));
 
-    /// <summary>The encrypted bundle; <paramref name="padding"/> bytes of filler make it as large as wanted.</summary>
-    public static byte[] Create(string signingKeyPemFile, string cipherKey, int padding = 0)
+    /// <summary>
+    /// The encrypted bundle; <paramref name="padding"/> bytes of filler make it as large as wanted.
+    /// With <paramref name="assemblyTag"/> its assemblies are new ones named "TNF" and "HF" followed by the tag.
+    /// </summary>
+    public static byte[] Create(string signingKeyPemFile, string cipherKey, int padding = 0, string assemblyTag = null)
     {
         var writer = new AssetBundleWriter()
-            .AddText(TnfAsset, s_tnf.Value)
-            .AddText(HfAsset, s_hf.Value)
+            .AddText(TnfAsset, assemblyTag == null ? s_tnf.Value : EmitAssembly("TNF" + assemblyTag))
+            .AddText(HfAsset, assemblyTag == null ? s_hf.Value : EmitAssembly("HF" + assemblyTag))
             .AddTemplate(StartAsset, StartTemplate());
         if (padding > 0) writer.AddText("Assets/Filler.bytes", RandomNumberGenerator.GetBytes(padding));
         using var key = ECDsa.Create();
