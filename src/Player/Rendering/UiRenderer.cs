@@ -78,7 +78,7 @@ public sealed class UiRenderer : IDisposable
 
     private void DrawImage(Image image, UiRect rect, Rectangle r, float alpha)
     {
-        var color = ToColor(image.Color, alpha);
+        var color = ToColor(ButtonTint(image, r), alpha);
         if (color.A == 0) return;
         var origin = new Vector2(rect.Pivot.X * r.Width, rect.Pivot.Y * r.Height);
         var placed = new Rectangle(r.X + origin.X, r.Y + origin.Y, r.Width, r.Height);
@@ -93,6 +93,19 @@ public sealed class UiRenderer : IDisposable
             Raylib.DrawRectangleRounded(r, Math.Clamp(image.Roundness, 0f, 1f), RoundedSegments, color);
         else
             Raylib.DrawRectangleRec(r, color);
+    }
+
+    /// <summary>A button's image lights up under the pointer and darkens while pressed.</summary>
+    private static Rgba ButtonTint(Image image, Rectangle r)
+    {
+        var c = image.Color;
+        var button = image.GetComponent<Button>();
+        if (button == null || !button.Interactable) return c;
+        var p = Pointer.Position;
+        if (p.X < r.X || p.Y < r.Y || p.X >= r.X + r.Width || p.Y >= r.Y + r.Height) return c;
+        return Pointer.IsDown
+            ? new Rgba((byte)(c.R * 0.8f), (byte)(c.G * 0.8f), (byte)(c.B * 0.8f), c.A)
+            : new Rgba((byte)(c.R + (255 - c.R) * 0.15f), (byte)(c.G + (255 - c.G) * 0.15f), (byte)(c.B + (255 - c.B) * 0.15f), c.A);
     }
 
     private void DrawText(Tarnik.Engine.UI.Text text, Rectangle r, float scale, float alpha)
