@@ -10,8 +10,6 @@ public static partial class GameInitiatorHelper
 {
     private const string FirstHotDllAssetPath = "Assets/JorvikData/HotUpdateDlls/TNF.bytes";
     private const string SecondHotDllAssetPath = "Assets/JorvikData/HotUpdateDlls/HF.bytes";
-    // Same value as PathConfig.StartupPrefabAssetsPath; switches to it once PathConfig lands.
-    private const string StartupPrefabAssetsPath = "Assets/TN/EnterPrefab/HFInit.prefab";
 
     private static readonly Lazy<ECDsa> s_trustedBundleKey = new(LoadTrustedBundleKey);
 
@@ -76,8 +74,8 @@ public static partial class GameInitiatorHelper
             StepInfoHandler.Instance.StepFatalError("加载包内的hf.ab 中的 HF.bytes失败!");
             return false;
         }
-        var template = ab.LoadAsset<ObjectTemplate>(StartupPrefabAssetsPath)
-            ?? throw new InvalidDataException($"The hot-update bundle has no object template '{StartupPrefabAssetsPath}'.");
+        var template = ab.LoadAsset<ObjectTemplate>(PathConfig.StartupPrefabAssetsPath)
+            ?? throw new InvalidDataException($"The hot-update bundle has no object template '{PathConfig.StartupPrefabAssetsPath}'.");
         template.Instantiate();
         return true;
     }
@@ -86,7 +84,7 @@ public static partial class GameInitiatorHelper
     // the bundle's assets are slices of it.
     private static AssetBundle LoadEncryptedBundle(byte[] encrypted)
     {
-        int length = Utility.DecryptInPlace(encrypted, BuildSettings.FileCryptKey);
+        int length = Utility.DecryptInPlace(encrypted, GameBaseSetting.FileCryptKey);
         return AssetBundle.LoadFromMemory(encrypted.AsMemory(0, length));
     }
 
