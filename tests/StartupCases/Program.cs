@@ -99,6 +99,7 @@ internal static class Program
             Requests = requests.Select(Normalize).ToList(),
             CdnUrl = Normalize(RemoteConfig.CdnUrl),
             Version = panel.version.Content,
+            HotAssemblies = Tarnik.Engine.HotUpdate.HotCode.Assemblies.Select(a => a.GetName().Name).ToList(),
         };
     }
 
@@ -122,7 +123,11 @@ internal static class Program
 
         var options = new JsonSerializerOptions { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
         File.WriteAllText(Path.Combine(streaming, "HFInit.template.json"), JsonSerializer.Serialize(TestBundle.StartTemplate(), options));
-        File.WriteAllText(Path.Combine(streaming, "EditorStart.json"), "{\"template\":\"HFInit.template.json\",\"assemblies\":[]}");
+        Directory.CreateDirectory(Path.Combine(streaming, "bin"));
+        File.WriteAllBytes(Path.Combine(streaming, "bin", "TNF.dll"), TestBundle.TnfImage);
+        File.WriteAllBytes(Path.Combine(streaming, "bin", "HF.dll"), TestBundle.HfImage);
+        File.WriteAllText(Path.Combine(streaming, "EditorStart.json"),
+            "{\"template\":\"HFInit.template.json\",\"assemblies\":[\"bin/TNF.dll\",\"bin/HF.dll\"]}");
     }
 
     /// <summary>Runs frames until nothing new was logged, shown or started for <see cref="QuietFrames"/> frames.</summary>

@@ -39,4 +39,5 @@ public sealed class StartupOutcome
     public List<string> Requests { get; set; } = new();
     public string CdnUrl { get; set; }
     public string Version { get; set; }
+    public List<string> HotAssemblies { get; set; } = new();
 }

@@ -22,6 +22,12 @@ public static class TestBundle
     private static readonly Lazy<byte[]> s_tnf = new(() => EmitAssembly("TNF"));
     private static readonly Lazy<byte[]> s_hf = new(() => EmitAssembly("HF"));
 
+    /// <summary>The image of the assembly "TNF" that <see cref="Create"/> packs without a tag.</summary>
+    public static byte[] TnfImage => s_tnf.Value;
+
+    /// <summary>The image of the assembly "HF" that <see cref="Create"/> packs without a tag.</summary>
+    public static byte[] HfImage => s_hf.Value;
+
     /// <summary>
     /// The encrypted bundle; <paramref name="padding"/> bytes of filler make it as large as wanted.
     /// With <paramref name="assemblyTag"/> its assemblies are new ones named "TNF" and "HF" followed by the tag.

@@ -77,6 +77,7 @@ public class DecisionTableTests
         Assert.Equal(row.Requests ?? [], outcome.Requests);
         Assert.Equal(row.CdnUrl, outcome.CdnUrl);
         Assert.Equal(row.Version ?? "", outcome.Version);
+        Assert.Equal(row.StartObjects == 1 ? ["TNF", "HF"] : [], outcome.HotAssemblies);
         Assert.Equal("启动游戏", outcome.Tip);
         Assert.True(outcome.Spinner);
     }
