@@ -1,0 +1,165 @@
+using System.Numerics;
+using System.Reflection;
+using Tarnik.Engine;
+using Tarnik.Engine.UI;
+using Tarnik.GameLaunch;
+using Tarnik.Sample.Framework;
+
+namespace Tarnik.Sample.Game;
+
+/// <summary>
+/// The start object's component: takes over from the shell, hides its update panel and runs
+/// a small game: click the moving target as often as you can before the time runs out.
+/// </summary>
+public sealed class GameStart : Component
+{
+    private static readonly Rgba Background = Rgba.FromHex("#1b2433");
+    private static readonly Rgba Bar = Rgba.FromHex("#26324a");
+    private static readonly Rgba Accent = Rgba.FromHex("#f2a541");
+    private static readonly Rgba TargetColor = Rgba.FromHex("#e4572e");
+
+    /// <summary>Length of a round in seconds.</summary>
+    public float roundSeconds = 30;
+
+    /// <summary>Side of the target in canvas units.</summary>
+    public float targetSize = 110;
+
+    private readonly Random _random = new();
+    private TargetRound _round;
+    private UiRect _area;
+    private UiRect _target;
+    private Button _startButton;
+    private Text _scoreText;
+    private Text _timeText;
+    private Text _versionText;
+    private Text _boardText;
+    private Text _infoText;
+    private ScoreBoardClient _board;
+    private Vector2 _velocity;
+
+    /// <summary>The tag compiled into this build of the game.</summary>
+    public static string BuildTag =>
+        typeof(GameStart).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "HfBuildTag")?.Value ?? "";
+
+    protected internal override void OnFirstFrame()
+    {
+        StaticUiHelper.UpdateLoading?.Hide();
+        BuildUi();
+        _board = new ScoreBoardClient(RemoteConfig.CdnRoot);
+        Begin();
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (_round is not { IsRunning: true }) return;
+        _round.Tick(FrameTime.DeltaTime);
+        MoveTarget(FrameTime.DeltaTime);
+        _timeText.Content = $"时间 {_round.SecondsLeft:0.0}";
+        if (!_round.IsRunning) EndRound();
+    }
+
+    private async void Begin()
+    {
+        var config = await ContentInfo.LoadHybridConfigAsync();
+        string version = config?.version.ToString() ?? "?";
+        Log.Info($"HF 游戏开始 version={version} build={BuildTag}");
+        _versionText.Content = $"内容版本 {version}  build {BuildTag}";
+        _infoText.Content = ContentInfo.DescribeRemoteConfig();
+        if (config != null)
+            GameInitiatorHelper.LoadAot(() => Log.Info($"HF AOT 元数据已加载: {string.Join(", ", config.aotDllAbNames ?? [])}"));
+        ShowBoard(await _board.TopAsync());
+    }
+
+    private void BuildUi()
+    {
+        var canvas = UiFactory.Canvas("GameCanvas", SceneObject, sortingOrder: 10);
+        UiFactory.Panel("Background", canvas, Background).GetComponent<UiRect>().Stretch();
+
+        var bar = UiFactory.Panel("TopBar", canvas, Bar).GetComponent<UiRect>()
+            .Place(new(0, 0), new(1, 0), new(0.5f, 0), Vector2.Zero, new(0, 90));
+        UiFactory.Label("Title", bar, "点击目标! Click the target", 34).GetComponent<UiRect>()
+            .Place(new(0, 0), new(0, 1), new(0, 0.5f), new(24, 0), new(470, 0));
+        _scoreText = UiFactory.Label("Score", bar, "得分 0", 32);
+        _scoreText.GetComponent<UiRect>().Place(new(0, 0), new(0, 1), new(0, 0.5f), new(520, 0), new(200, 0));
+        _timeText = UiFactory.Label("Time", bar, $"时间 {roundSeconds:0.0}", 32);
+        _timeText.GetComponent<UiRect>().Place(new(0, 0), new(0, 1), new(0, 0.5f), new(730, 0), new(220, 0));
+        _versionText = UiFactory.Label("Version", bar, "内容版本 …", 22, TextAlign.Right);
+        _versionText.GetComponent<UiRect>().Place(new(1, 0), new(1, 1), new(1, 0.5f), new(-24, 0), new(300, 0));
+
+        _area = UiFactory.Panel("PlayArea", canvas, Rgba.FromHex("#141b27")).GetComponent<UiRect>()
+            .Place(new(0, 0), new(0, 0), new(0, 0), new(20, 110), new(910, 590));
+        _target = UiFactory.Button("Target", _area, "●", TargetColor, HitTarget).GetComponent<UiRect>()
+            .Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(targetSize, targetSize));
+        _target.GetComponent<Image>().Roundness = 1f;
+        _target.SceneObject.SetActive(false);
+        _startButton = UiFactory.Button("StartButton", _area, "开始游戏 Start", Accent, StartRound);
+        _startButton.GetComponent<UiRect>().Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(300, 80));
+
+        var side = UiFactory.Panel("Side", canvas, Bar).GetComponent<UiRect>()
+            .Place(new(1, 0), new(1, 0), new(1, 0), new(-20, 110), new(310, 590));
+        UiFactory.Label("BoardTitle", side, "排行榜 Scores", 28, TextAlign.Center).GetComponent<UiRect>()
+            .Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 12), new(-20, 40));
+        _boardText = UiFactory.Label("Board", side, "…", 24);
+        _boardText.GetComponent<UiRect>().Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 60), new(-30, 260));
+        UiFactory.Label("InfoTitle", side, "远程配置 RemoteConfig", 22, TextAlign.Center).GetComponent<UiRect>()
+            .Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 340), new(-20, 34));
+        _infoText = UiFactory.Label("Info", side, "", 18);
+        _infoText.GetComponent<UiRect>().Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 380), new(-30, 200));
+    }
+
+    private void StartRound()
+    {
+        _round = new TargetRound(roundSeconds);
+        _scoreText.Content = "得分 0";
+        _startButton.SceneObject.SetActive(false);
+        _target.SceneObject.SetActive(true);
+        PlaceTargetRandomly();
+        Log.Info("HF 新一局开始");
+    }
+
+    private void HitTarget()
+    {
+        if (_round is not { IsRunning: true }) return;
+        _round.Hit();
+        _scoreText.Content = $"得分 {_round.Score}";
+        PlaceTargetRandomly();
+    }
+
+    private async void EndRound()
+    {
+        _target.SceneObject.SetActive(false);
+        _startButton.SceneObject.SetActive(true);
+        _startButton.GetComponentInChildren<Text>().Content = "再来一局 Again";
+        Log.Info($"HF 本局结束 score={_round.Score}");
+        if (_board.IsAvailable)
+            ShowBoard(await _board.SubmitAsync("player", _round.Score));
+    }
+
+    private void ShowBoard(ScoreLine[] lines)
+    {
+        if (!_board.IsAvailable) _boardText.Content = "本地内容: 没有排行榜";
+        else if (lines == null) _boardText.Content = "排行榜暂不可用";
+        else if (lines.Length == 0) _boardText.Content = "还没有成绩";
+        else _boardText.Content = string.Join("\n", lines.Take(5).Select((l, i) => $"{i + 1}. {l.name}  {l.score}"));
+    }
+
+    private void PlaceTargetRandomly()
+    {
+        var area = _area.GetRect();
+        float size = _target.SizeDelta.X;
+        _target.AnchoredPosition = new(_random.NextSingle() * (area.Width - size), _random.NextSingle() * (area.Height - size));
+        float speed = 180 + 25 * _round.Score;
+        float angle = _random.NextSingle() * MathF.Tau;
+        _velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed;
+    }
+
+    private void MoveTarget(float dt)
+    {
+        var area = _area.GetRect();
+        float size = _target.SizeDelta.X;
+        var p = _target.AnchoredPosition + _velocity * dt;
+        if (p.X < 0 || p.X > area.Width - size) _velocity.X = -_velocity.X;
+        if (p.Y < 0 || p.Y > area.Height - size) _velocity.Y = -_velocity.Y;
+        _target.AnchoredPosition = Vector2.Clamp(p, Vector2.Zero, new(area.Width - size, area.Height - size));
+    }
+}
