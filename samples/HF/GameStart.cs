@@ -41,7 +41,7 @@ public sealed class GameStart : Component
     public static string BuildTag =>
         typeof(GameStart).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "HfBuildTag")?.Value ?? "";
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         StaticUiHelper.UpdateLoading?.Hide();
         BuildUi();
@@ -49,7 +49,7 @@ public sealed class GameStart : Component
         Begin();
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (_round is not { IsRunning: true }) return;
         _round.Tick(FrameTime.DeltaTime);
@@ -129,7 +129,7 @@ public sealed class GameStart : Component
     {
         _target.SceneObject.SetActive(false);
         _startButton.SceneObject.SetActive(true);
-        _startButton.GetComponentInChildren<Text>().Content = "再来一局 Again";
+        _startButton.SceneObject.GetComponentInChildren<Text>().Content = "再来一局 Again";
         Log.Info($"HF 本局结束 score={_round.Score}");
         if (_board.IsAvailable)
             ShowBoard(await _board.SubmitAsync("player", _round.Score));

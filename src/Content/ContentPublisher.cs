@@ -59,7 +59,7 @@ public static class ContentPublisher
             progress?.Report("writing and signing hf.ab");
             hfBundle = hot.ToArray(signingKey);
         }
-        progress?.Report($"encrypting hf.ab ({hfBundle.Length / 1e6:0.#} MB)");
+        progress?.Report($"encrypting hf.ab ({hfBundle.Length / 1e6:0.00} MB)");
         hfBundle = BundleCipher.Encrypt(hfBundle, cipherKey);
         byte[] aotBundle = aot.ToArray();
         byte[] hybridConfig = HybridConfigJson(request.Version, request.ReservedData, aotNames);
