@@ -10,6 +10,9 @@ using Microsoft.Extensions.Logging;
 
 namespace Tarnik.Content;
 
+/// <summary>A request the dev content server answered: its status, body length (when known) and the time to send it.</summary>
+public sealed record ServedRequest(string Method, string Path, int StatusCode, long? Bytes, TimeSpan Elapsed);
+
 /// <summary>
 /// The development content server, on 127.0.0.1 only: answers the update-info request at
 /// <see cref="UpdateInfoPath"/> with a content root pointing at itself, serves a content
@@ -51,6 +54,9 @@ public sealed class DevContentServer : IAsyncDisposable, IDisposable
     /// <summary>Raised for each request with its method and path, on a server thread.</summary>
     public event Action<string, string> RequestReceived;
 
+    /// <summary>Raised when a response has been sent, on a server thread.</summary>
+    public event Action<ServedRequest> RequestCompleted;
+
     /// <summary>Starts serving <paramref name="contentRoot"/> on 127.0.0.1:<paramref name="port"/> (0 picks a free port).</summary>
     public static async Task<DevContentServer> StartAsync(string contentRoot, int port = 0, UpdateInfoOptions updateInfo = null)
     {
@@ -71,7 +77,10 @@ public sealed class DevContentServer : IAsyncDisposable, IDisposable
         {
             server._requests.Enqueue(context.Request.Path.Value);
             server.RequestReceived?.Invoke(context.Request.Method, context.Request.Path.Value);
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             await next();
+            server.RequestCompleted?.Invoke(new ServedRequest(context.Request.Method, context.Request.Path.Value,
+                context.Response.StatusCode, context.Response.ContentLength, System.Diagnostics.Stopwatch.GetElapsedTime(started)));
         });
         app.MapGet(UpdateInfoPath, () => Results.Text(UpdateInfoDocument.ToJson(server.BaseUrl, updateInfo), "application/json"));
         app.MapPost(ScoresPath, server.PostScore);

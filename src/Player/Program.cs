@@ -19,7 +19,7 @@ internal static class Program
             return 2;
         }
 
-        App.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        App.StreamingAssetsPath = options.StreamingAssetsPath ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         if (options.DataPath != null) App.PersistentDataPath = options.DataPath;
         Directory.CreateDirectory(App.PersistentDataPath);
         Log.OpenFile(Path.Combine(App.PersistentDataPath, "log.txt"));
@@ -28,11 +28,17 @@ internal static class Program
 
         try
         {
+            using var launch = DevLaunch.Prepare(options.Mode, options.UpdateHost, options.ContentPath, options.Port);
             using var host = new HeadlessHost();
             host.Loop.UnhandledError += e => Log.Error("Frame error: " + e.Message);
             FirstScene.Load(host.Loop, startGame: options.Demo == DemoMode.None);
             if (options.Demo != DemoMode.None) _ = PromptDemo.RunAsync(options.Demo);
             return options.Headless ? HeadlessRunner.Run(host) : WindowHost.Run(host.Loop);
+        }
+        catch (Tarnik.Content.ContentException e)
+        {
+            Log.Error("Player failed: " + e.Message);
+            return 1;
         }
         catch (Exception e)
         {
