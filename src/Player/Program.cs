@@ -33,6 +33,7 @@ internal static class Program
             host.Loop.UnhandledError += e => Log.Error("Frame error: " + e.Message);
             FirstScene.Load(host.Loop, startGame: options.Demo == DemoMode.None);
             if (options.Demo != DemoMode.None) _ = PromptDemo.RunAsync(options.Demo);
+            if (options.Headless) new SceneObject("PromptLog").AddComponent<PromptLog>();
             return options.Headless ? HeadlessRunner.Run(host) : WindowHost.Run(host.Loop);
         }
         catch (Tarnik.Content.ContentException e)
