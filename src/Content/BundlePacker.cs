@@ -60,7 +60,7 @@ public static class BundlePacker
         if (cipherKey != null)
         {
             progress?.Report("encrypting the bundle");
-            bundle = BundleCipher.Encrypt(bundle, cipherKey);
+            bundle = Tarnik.GameLaunch.Utility.Encrypt(bundle, cipherKey);
         }
         using var output = new StagedOutput(outputPath);
         output.Write(outputPath, bundle);

@@ -60,7 +60,7 @@ public static class ContentPublisher
             hfBundle = hot.ToArray(signingKey);
         }
         progress?.Report($"encrypting hf.ab ({hfBundle.Length / 1e6:0.00} MB)");
-        hfBundle = BundleCipher.Encrypt(hfBundle, cipherKey);
+        hfBundle = Tarnik.GameLaunch.Utility.Encrypt(hfBundle, cipherKey);
         byte[] aotBundle = aot.ToArray();
         byte[] hybridConfig = HybridConfigJson(request.Version, request.ReservedData, aotNames);
 
