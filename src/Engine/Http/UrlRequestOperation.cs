@@ -10,7 +10,6 @@ public sealed class UrlRequestOperation
     private readonly object _gate = new();
     private readonly SynchronizationContext _context;
     private Action<UrlRequestOperation> _completed;
-    private bool _isDone;
 
     internal UrlRequestOperation(UrlRequest request, SynchronizationContext context)
     {
@@ -34,7 +33,9 @@ public sealed class UrlRequestOperation
             if (value == null) return;
             lock (_gate)
             {
-                if (!_isDone)
+                // The request publishes its end before Complete runs, so a handler either joins
+                // the list that Complete takes or sees the end here; never both, never neither.
+                if (!Request.IsDone)
                 {
                     _completed += value;
                     return;
@@ -53,7 +54,6 @@ public sealed class UrlRequestOperation
         Action<UrlRequestOperation> handlers;
         lock (_gate)
         {
-            _isDone = true;
             handlers = _completed;
             _completed = null;
         }

@@ -31,10 +31,11 @@ public sealed class UrlRequestOperationTests : IDisposable
         operation.Completed += _ => threadId = Environment.CurrentManagedThreadId;
 
         SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(10));
+        Thread.Sleep(20);
         Assert.True(operation.IsDone);
-        Assert.Null(threadId);
+        Assert.Null(threadId); // only a frame runs it
 
-        _host.Step();
+        _host.RunUntil(() => threadId != null);
         Assert.Equal(_host.Loop.Context.ThreadId, threadId);
     }
 
