@@ -51,7 +51,7 @@ public static partial class GameInitiatorHelper
         string urlAb = RemoteConfig.CdnUrl + "hybrid/hf/hf.ab";
         FileUtility.DeleteFolder(cacheHfFolderPath);
         FileUtility.CreateFolder(cacheHfFolderPath);
-        byte[] hfAbBytes = null;
+        byte[] hfAbBytes;
         while (true)
         {
             hfAbBytes = await Download(urlAb);
@@ -66,7 +66,7 @@ public static partial class GameInitiatorHelper
             StepInfoHandler.Instance.StepFatalError("保存hf.ab失败!");
             return false;
         }
-        hfAbBytes = null;
+        hfAbBytes = null; // the bundle is read back from the file
         FileUtility.SaveFile(cacheHybridMarkFile, hybridConfigBytes);
         return StartupHybridAboutFormCache(cacheHfPath);
     }
