@@ -63,7 +63,7 @@ public sealed class GameStart : Component
         var config = await ContentInfo.LoadHybridConfigAsync();
         string version = config?.version.ToString() ?? "?";
         Log.Info($"HF 游戏开始 version={version} build={BuildTag}");
-        _versionText.Content = $"内容版本 {version}  build {BuildTag}";
+        _versionText.Content = $"内容版本 {version}\nbuild {BuildTag}";
         _infoText.Content = ContentInfo.DescribeRemoteConfig();
         if (config != null)
             GameInitiatorHelper.LoadAot(() => Log.Info($"HF AOT 元数据已加载: {string.Join(", ", config.aotDllAbNames ?? [])}"));
@@ -83,8 +83,8 @@ public sealed class GameStart : Component
         _scoreText.GetComponent<UiRect>().Place(new(0, 0), new(0, 1), new(0, 0.5f), new(520, 0), new(200, 0));
         _timeText = UiFactory.Label("Time", bar, $"时间 {roundSeconds:0.0}", 32);
         _timeText.GetComponent<UiRect>().Place(new(0, 0), new(0, 1), new(0, 0.5f), new(730, 0), new(220, 0));
-        _versionText = UiFactory.Label("Version", bar, "内容版本 …", 22, TextAlign.Right);
-        _versionText.GetComponent<UiRect>().Place(new(1, 0), new(1, 1), new(1, 0.5f), new(-24, 0), new(300, 0));
+        _versionText = UiFactory.Label("Version", bar, "内容版本 …", 20, TextAlign.Right);
+        _versionText.GetComponent<UiRect>().Place(new(1, 0), new(1, 1), new(1, 0.5f), new(-24, 0), new(310, 0));
 
         _area = UiFactory.Panel("PlayArea", canvas, Rgba.FromHex("#141b27")).GetComponent<UiRect>()
             .Place(new(0, 0), new(0, 0), new(0, 0), new(20, 110), new(910, 590));
@@ -100,11 +100,11 @@ public sealed class GameStart : Component
         UiFactory.Label("BoardTitle", side, "排行榜 Scores", 28, TextAlign.Center).GetComponent<UiRect>()
             .Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 12), new(-20, 40));
         _boardText = UiFactory.Label("Board", side, "…", 24);
-        _boardText.GetComponent<UiRect>().Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 60), new(-30, 260));
+        _boardText.GetComponent<UiRect>().Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 60), new(-30, 160));
         UiFactory.Label("InfoTitle", side, "远程配置 RemoteConfig", 22, TextAlign.Center).GetComponent<UiRect>()
             .Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 340), new(-20, 34));
         _infoText = UiFactory.Label("Info", side, "", 18);
-        _infoText.GetComponent<UiRect>().Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 380), new(-30, 200));
+        _infoText.GetComponent<UiRect>().Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 380), new(-30, 90));
     }
 
     private void StartRound()

@@ -28,7 +28,10 @@ internal static class Program
 
         try
         {
-            using var launch = DevLaunch.Prepare(options.Mode, options.UpdateHost, options.ContentPath, options.Port);
+            // The demo shows the loading screen only; it needs no content.
+            using var launch = options.Demo == DemoMode.None
+                ? DevLaunch.Prepare(options.Mode, options.UpdateHost, options.ContentPath, options.Port)
+                : null;
             using var host = new HeadlessHost();
             host.Loop.UnhandledError += e => Log.Error("Frame error: " + e.Message);
             FirstScene.Load(host.Loop, startGame: options.Demo == DemoMode.None);
