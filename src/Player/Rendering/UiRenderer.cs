@@ -34,6 +34,7 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Clears the window with the UI camera's colour and draws every active canvas.</summary>
     public void Draw(GameLoop loop)
     {
+        _texts.NextFrame();
         Raylib.ClearBackground(ToColor(FindCamera(loop)?.ClearColor ?? Rgba.Black, 1f));
         _canvases.Clear();
         var roots = loop.Roots;

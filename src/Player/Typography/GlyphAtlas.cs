@@ -126,6 +126,8 @@ public sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Coverage (0 to 255) of the atlas pixel at <paramref name="x"/>, <paramref name="y"/>.</summary>
     public byte CoverageAt(int x, int y) => _pixels[(y * AtlasWidth + x) * 2 + 1];
 
+    public bool IsDisposed => _pixels == null;
+
     public void Dispose()
     {
         if (_texture.Id != 0) Raylib.UnloadTexture(_texture);

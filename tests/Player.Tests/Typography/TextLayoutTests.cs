@@ -111,6 +111,47 @@ public sealed class TextLayoutTests : IDisposable
         Assert.Equal(built + 3, _cache.LayoutsBuilt);
     }
 
+    [Fact]
+    public void AWrappedTextTooTallForItsRectangleIsSetSmallerDownToALimit()
+    {
+        using var host = new HeadlessHost();
+        var text = new SceneObject("t").AddComponent<Text>();
+        text.Wrap = true;
+        text.Content = string.Concat(Enumerable.Repeat("HttpRequestException: Connection refused (127.0.0.1:8080) ", 4));
+        var fitted = _cache.Layout(text, 22, 500, 150);
+        Assert.True(fitted.Atlas.EmPixels < 22 && fitted.Atlas.EmPixels >= 22 * TextCache.MinimumFit);
+        Assert.True(fitted.Height <= 150);
+
+        text.Content = string.Concat(Enumerable.Repeat("启动游戏", 200));
+        var overflowing = _cache.Layout(text, 22, 500, 150);
+        Assert.True(overflowing.Atlas.EmPixels >= (int)(22 * TextCache.MinimumFit));
+
+        text.Wrap = false;
+        Assert.Equal(22, _cache.Layout(text, 22, 500, 150).Atlas.EmPixels);
+    }
+
+    [Fact]
+    public void AtlasesOfSizesNoLongerDrawnAreFreedAndTheirTextsLaidOutAgain()
+    {
+        using var host = new HeadlessHost();
+        var kept = new SceneObject("kept").AddComponent<Text>();
+        kept.Content = "ver:1.0.3";
+        var left = new SceneObject("left").AddComponent<Text>();
+        left.Content = "启动游戏";
+        var old = _cache.Layout(left, 31, 300, 40);
+        for (int frame = 0; frame < 3 * TextCache.IdleFrames; frame++)
+        {
+            _cache.NextFrame();
+            _cache.Layout(kept, 18, 300, 40);
+        }
+        Assert.True(old.Atlas.IsDisposed);
+        Assert.DoesNotContain(old.Atlas, _cache.Atlases);
+        Assert.False(_cache.Layout(kept, 18, 300, 40).Atlas.IsDisposed);
+        var fresh = _cache.Layout(left, 31, 300, 40);
+        Assert.NotSame(old, fresh);
+        Assert.False(fresh.Atlas.IsDisposed);
+    }
+
     private static bool HasInk(GlyphAtlas atlas, Raylib_cs.Rectangle r)
     {
         for (int y = (int)r.Y; y < (int)(r.Y + r.Height); y++)

@@ -80,6 +80,10 @@ public sealed class PlayerProcess : IDisposable
         Xdotool("mouseup", "1");
     }
 
+    /// <summary>Resizes the window named <paramref name="title"/> as a window manager would.</summary>
+    public void Resize(string title, int width, int height) =>
+        Xdotool("search", "--sync", "--name", $"^{title}$", "windowsize", width.ToString(), height.ToString());
+
     public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit((int)timeout.TotalMilliseconds);
 
     private void Xdotool(params string[] args)

@@ -83,6 +83,31 @@ public sealed class RealWindowTests : IDisposable
         Assert.True(File.ReadAllText(Path.Combine(_data, "log.txt")).Contains("demo: fatal prompt shown"), "the log file under the data folder misses the demo's lines");
     }
 
+    [SkippableFact]
+    public void ResizingTheWindowScalesTheLoadingScreenToTheNewSize()
+    {
+        SkipWithoutDisplay();
+        var before = Layout.Measure();
+        using var display = XvfbSession.Start(Width, Height);
+        using var player = new PlayerProcess(display.Display, _data, "--demo", "panel");
+        var origin = WindowOrigin(player.WaitForLine("Player window open"));
+        player.WaitForLine("demo: panel shown");
+        player.Resize(WindowHostTitle, 960, 540);
+        Thread.Sleep(600);
+
+        // Measured after the resize: the adapter chose scaling by width at the start, as in the Player.
+        var after = Layout.Measure(960, 540);
+        var shot = ScreenCapture.Take(display.Display, origin.X, origin.Y, 960, 540);
+        KeepOnFailure(shot, "resized", () =>
+        {
+            Assert.True(BrightPixels(shot, after.Tip) > 100, $"no text in the scaled tip's area {after.Tip}");
+            var oldTip = new Rect(before.Tip.X, before.Tip.Y, 960 - before.Tip.X, before.Tip.Height);
+            Assert.True(BrightPixels(shot, oldTip) < 5, "text still drawn where the tip was before the resize");
+        });
+    }
+
+    private const string WindowHostTitle = "Tarnik";
+
     private static void SkipWithoutDisplay()
     {
         string reason = XvfbSession.Unavailable();
@@ -146,10 +171,10 @@ public sealed class RealWindowTests : IDisposable
     /// <summary>Where the scene puts the checked widgets at 1280×720, measured on the scene built headless.</summary>
     private sealed record Layout(Rect Tip, Rect Spinner, Rect EmptyBand, Rect Title, Rect Retry, Rect Close, Rect Ok)
     {
-        public static Layout Measure()
+        public static Layout Measure(int width = Width, int height = Height)
         {
-            App.ScreenWidth = Width;
-            App.ScreenHeight = Height;
+            App.ScreenWidth = width;
+            App.ScreenHeight = height;
             using var host = new HeadlessHost();
             var scene = FirstScene.Load(host.Loop);
             var panel = scene.UpdatePanel;
