@@ -102,7 +102,7 @@ public sealed class TextLayout
                     break;
                 }
                 x += advance;
-                if (BreaksAfter(cps[i]) || (i + 1 < n && IsWideScript(cps[i + 1]))) lastBreak = i + 1;
+                if (BreaksAfter(cps[i]) || (i + 1 < n && BreaksBefore(cps[i + 1]))) lastBreak = i + 1;
             }
             int end = i;
             while (end > start && cps[end - 1] == ' ') end--;
@@ -120,7 +120,10 @@ public sealed class TextLayout
         return lines;
     }
 
-    private static bool BreaksAfter(int cp) => cp is ' ' or '/' or '-' or '?' or '&' or '=' or ',' or ';' or ':' || IsWideScript(cp);
+    // Besides blanks and Chinese, URLs and qualified names break after their separators.
+    private static bool BreaksAfter(int cp) => cp is ' ' or '/' or '-' or '?' or '&' or '=' or ',' or ';' or ':' or '.' or '_' || IsWideScript(cp);
+
+    private static bool BreaksBefore(int cp) => cp == '(' || IsWideScript(cp);
 
     /// <summary>Chinese, Japanese and Korean characters and their punctuation: a line may break around each.</summary>
     private static bool IsWideScript(int cp) =>

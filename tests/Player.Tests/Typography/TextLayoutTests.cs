@@ -66,6 +66,17 @@ public sealed class TextLayoutTests : IDisposable
         Assert.Equal(0, lines.LineWidths[2]);
     }
 
+    [Theory]
+    [InlineData("System.Net.Sockets.SocketException", "System.Net.Sockets.")]
+    [InlineData("ThrowException(SocketError error)", "ThrowException")]
+    public void LongNamesBreakAtTheirSeparatorsRatherThanInsideAWord(string text, string firstLine)
+    {
+        var atlas = _cache.Atlas(20);
+        float fits = TextLayout.Build(atlas, firstLine + "So", 2000, 40, TextAlign.Left, false).LineWidths[0];
+        var layout = TextLayout.Build(atlas, text, fits, 200, TextAlign.Left, wrap: true);
+        Assert.Equal(TextLayout.Build(atlas, firstLine, 2000, 40, TextAlign.Left, false).LineWidths[0], layout.LineWidths[0]);
+    }
+
     [Fact]
     public void GlyphsAreRasterisedOncePerSizeAndCodepoint()
     {
