@@ -57,8 +57,8 @@ public sealed class WebRequestMgrFrameTests : IDisposable
         {
             StepEndSeen();                        // P of this attempt
             Assert.True(RequestTestKit.ActiveItems().Single().IsDone);
-            _host.Step();                         // P+1: retry sent, or the entry starts waiting
             Assert.Equal(attempt, _server.Hits("fail"));
+            _host.Step();                         // P+1: retry sent, or the entry starts waiting
         }
         Assert.Equal(0, RequestTestKit.ActiveCount);
         Assert.Equal(1, RequestTestKit.WaitingCount);
