@@ -14,7 +14,7 @@ public sealed partial class WebRequestMgr : Component
     private static WebRequestMgr _instance;
 
     /// <summary>Turns on every log of the request manager and its items. Off by default.</summary>
-    public static bool ShowLog;
+    public static bool ShowLog { get; set; }
 
     private static readonly List<WebRequestItemInfo> RequestInfoItems = new();
     private static readonly List<WebRequestItemInfo> NotDoneWaitCallbackItems = new();
