@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -207,7 +206,4 @@ public sealed unsafe class GlyphAtlas : IDisposable
         _height = height;
         _textureResized = true;
     }
-
-    /// <summary>Size of the atlas texture in pixels.</summary>
-    public Vector2 Size => new(AtlasWidth, _height);
 }

@@ -29,9 +29,8 @@ public sealed class RealWindowTests : IDisposable
         using var player = new PlayerProcess(display.Display, _data, "--demo", "retry");
         var origin = WindowOrigin(player.WaitForLine("Player window open"));
         player.WaitForLine("demo: panel shown");
-        Thread.Sleep(600);
 
-        var first = ScreenCapture.Take(display.Display, origin.X, origin.Y, Width, Height);
+        var first = WaitForScreen(display, origin, Width, Height, shot => BrightPixels(shot, layout.Tip) > 150);
         Thread.Sleep(250);
         var second = ScreenCapture.Take(display.Display, origin.X, origin.Y, Width, Height);
         KeepOnFailure(first, "panel", () =>
@@ -43,8 +42,7 @@ public sealed class RealWindowTests : IDisposable
 
         player.SendLine();
         player.WaitForLine("demo: retry prompt shown");
-        Thread.Sleep(400);
-        var prompt = ScreenCapture.Take(display.Display, origin.X, origin.Y, Width, Height);
+        var prompt = WaitForScreen(display, origin, Width, Height, shot => BrightPixels(shot, layout.Title) > 80);
         KeepOnFailure(prompt, "retry-prompt", () =>
         {
             Assert.True(BrightPixels(prompt, layout.Title) > 80, "the prompt's title is not drawn");
@@ -73,8 +71,7 @@ public sealed class RealWindowTests : IDisposable
         var origin = WindowOrigin(player.WaitForLine("Player window open"));
         player.SendLine();
         player.WaitForLine("demo: fatal prompt shown");
-        Thread.Sleep(400);
-        var prompt = ScreenCapture.Take(display.Display, origin.X, origin.Y, Width, Height);
+        var prompt = WaitForScreen(display, origin, Width, Height, shot => BrightPixels(shot, layout.Ok, threshold: 200) > 40);
         KeepOnFailure(prompt, "fatal-prompt", () => Assert.True(BrightPixels(prompt, layout.Ok, threshold: 200) > 40, "the OK label is not drawn"));
 
         Click(player, origin, layout.Ok);
@@ -92,12 +89,12 @@ public sealed class RealWindowTests : IDisposable
         using var player = new PlayerProcess(display.Display, _data, "--demo", "panel");
         var origin = WindowOrigin(player.WaitForLine("Player window open"));
         player.WaitForLine("demo: panel shown");
+        WaitForScreen(display, origin, Width, Height, shot => BrightPixels(shot, before.Tip) > 150);
         player.Resize(WindowHostTitle, 960, 540);
-        Thread.Sleep(600);
 
         // Measured after the resize: the adapter chose scaling by width at the start, as in the Player.
         var after = Layout.Measure(960, 540);
-        var shot = ScreenCapture.Take(display.Display, origin.X, origin.Y, 960, 540);
+        var shot = WaitForScreen(display, origin, 960, 540, s => BrightPixels(s, after.Tip) > 100);
         KeepOnFailure(shot, "resized", () =>
         {
             Assert.True(BrightPixels(shot, after.Tip) > 100, $"no text in the scaled tip's area {after.Tip}");
@@ -144,6 +141,18 @@ public sealed class RealWindowTests : IDisposable
             for (int x = (int)area.X; x < (int)area.Right; x++)
                 if (Math.Abs(a.Luma(x, y) - b.Luma(x, y)) > 24) count++;
         return count;
+    }
+
+    /// <summary>Captures the window until <paramref name="ready"/> holds (frames may be slow on a busy machine) or 10 s passed.</summary>
+    private static ScreenCapture WaitForScreen(XvfbSession display, (int X, int Y) origin, int width, int height, Func<ScreenCapture, bool> ready)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var shot = ScreenCapture.Take(display.Display, origin.X, origin.Y, width, height);
+            if (ready(shot) || clock.Elapsed > TimeSpan.FromSeconds(10)) return shot;
+            Thread.Sleep(100);
+        }
     }
 
     private static bool WaitUntil(Func<bool> condition)
