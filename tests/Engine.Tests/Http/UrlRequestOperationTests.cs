@@ -7,12 +7,19 @@ namespace Tarnik.Engine.Tests.Http;
 
 public sealed class UrlRequestOperationTests : IDisposable
 {
-    private readonly LoopbackServer _server = LoopbackServer.Start(app => app.MapGet("/hi", () => "hi"));
+    // "/held" answers only once the test releases it, so a handler can be added before the end.
+    private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly LoopbackServer _server;
     private readonly HeadlessHost _host;
 
     public UrlRequestOperationTests()
     {
         // Started before the host installs its main-thread context.
+        _server = LoopbackServer.Start(app =>
+        {
+            app.MapGet("/hi", () => "hi");
+            app.MapGet("/held", async () => { await _release.Task; return "held"; });
+        });
         _host = new HeadlessHost();
     }
 
@@ -25,10 +32,11 @@ public sealed class UrlRequestOperationTests : IDisposable
     [Fact]
     public void CompletionRunsOnTheMainThreadDuringAFrame()
     {
-        using var request = UrlRequest.Get(_server.BaseUrl + "hi");
+        using var request = UrlRequest.Get(_server.BaseUrl + "held");
         var operation = request.Send();
         int? threadId = null;
         operation.Completed += _ => threadId = Environment.CurrentManagedThreadId;
+        _release.SetResult();
 
         SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(10));
         Thread.Sleep(20);
