@@ -58,6 +58,11 @@ internal static class ShellFolders
     {
         App.StreamingAssetsPath = Path.Combine(s_root, "streaming");
         App.PersistentDataPath = Path.Combine(s_root, "persistent");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(s_root, recursive: true); }
+            catch (IOException) { }
+        };
     }
 
     public static string StreamingAssets => GameEnvironment.StreamingAssetsPath;
