@@ -23,15 +23,24 @@ Console.WriteLine($"hot-update bundle: {bundleBytes / 1e6:0.0} MB");
 
 long idle = IdleBaseline(setup);
 Console.WriteLine($"idle Player peak RSS: {idle / 1e6:0.0} MB");
+using (var small = new ContentSetup())
+{
+    small.Publish(1);
+    await using var server = await DevContentServer.StartAsync(small.ContentRoot);
+    long smallPeak = Enumerable.Range(0, 3).Min(_ => ColdStart(small, server.UpdateHost).PeakRss);
+    Console.WriteLine($"cold start without game data (bundle {new FileInfo(Path.Combine(small.ContentRoot, "android/hybrid/hf/hf.ab")).Length / 1e3:0} kB): " +
+        $"peak RSS {smallPeak / 1e6:0.0} MB, {(smallPeak - idle) / 1e6:0.0} MB above idle (the fixed cost of a start)");
+}
 
 await using (var server = await DevContentServer.StartAsync(setup.ContentRoot))
 {
-    TimeSpan? served = null;
-    server.RequestCompleted += r => { if (r.Path == BundlePath) served = r.Elapsed; };
-    double curl = Curl(server.BaseUrl.TrimEnd('/') + BundlePath, bundleBytes);
-    served = null;
-    var (startSeconds, peak) = ColdStart(setup, server.UpdateHost);
-    Report("dev content server (Kestrel)", bundleBytes, curl, served, startSeconds, peak, idle);
+    var served = new List<TimeSpan>();
+    server.RequestCompleted += r => { if (r.Path == BundlePath) lock (served) served.Add(r.Elapsed); };
+    double curl = Curl(server.BaseUrl.TrimEnd('/') + BundlePath);
+    var curlServed = Best(served);
+    served.Clear();
+    var starts = Enumerable.Range(0, 3).Select(_ => ColdStart(setup, server.UpdateHost)).ToArray();
+    Report("dev content server (Kestrel)", bundleBytes, curl, curlServed, Best(served), starts, idle);
 }
 
 if (Nginx.Executable == null)
@@ -44,16 +53,25 @@ using (var nginx = Nginx.Start(setup.ContentRoot))
     string info = Path.Combine(setup.ContentRoot, DevContentServer.UpdateInfoPath.TrimStart('/'));
     Directory.CreateDirectory(Path.GetDirectoryName(info)!);
     File.WriteAllText(info, UpdateInfoDocument.ToJson(nginx.BaseUrl, new UpdateInfoOptions()));
-    double curl = Curl(nginx.BaseUrl.TrimEnd('/') + BundlePath, bundleBytes);
+    double curl = Curl(nginx.BaseUrl.TrimEnd('/') + BundlePath);
+    var curlServed = Best(NginxTimes(nginx, 0));
     int logLines = File.ReadAllLines(nginx.AccessLog).Length;
-    var (startSeconds, peak) = ColdStart(setup, nginx.BaseUrl.TrimEnd('/') + DevContentServer.UpdateInfoPath);
-    var line = File.ReadAllLines(nginx.AccessLog).Skip(logLines).LastOrDefault(l => l.StartsWith("GET " + BundlePath + " 200"));
-    TimeSpan? served = line != null ? TimeSpan.FromSeconds(double.Parse(line.Split(' ')[^1], System.Globalization.CultureInfo.InvariantCulture)) : null;
-    Report("nginx", bundleBytes, curl, served, startSeconds, peak, idle);
+    var starts = Enumerable.Range(0, 3).Select(_ => ColdStart(setup, nginx.BaseUrl.TrimEnd('/') + DevContentServer.UpdateInfoPath)).ToArray();
+    Report("nginx", bundleBytes, curl, curlServed, Best(NginxTimes(nginx, logLines)), starts, idle);
 }
 
-// Best of three curl downloads of the bundle, in bytes per second.
-static double Curl(string url, long bytes)
+// Send times of the bundle that nginx logged ($request_time), from line `skip` on.
+static List<TimeSpan> NginxTimes(Nginx nginx, int skip) =>
+    File.ReadAllLines(nginx.AccessLog).Skip(skip).Where(l => l.StartsWith("GET " + BundlePath + " 200"))
+        .Select(l => TimeSpan.FromSeconds(double.Parse(l.Split(' ')[^1], System.Globalization.CultureInfo.InvariantCulture))).ToList();
+
+static TimeSpan? Best(List<TimeSpan> times)
+{
+    lock (times) return times.Count == 0 ? null : times.Min();
+}
+
+// Best of three curl downloads of the bundle, in bytes per second as curl measured it.
+static double Curl(string url)
 {
     double best = 0;
     for (int i = 0; i < 3; i++)
@@ -96,17 +114,20 @@ static long PeakRss(int pid)
     throw new InvalidOperationException("No VmHWM in /proc status.");
 }
 
-static void Report(string server, long bytes, double curlRate, TimeSpan? served, double startSeconds, long peak, long idle)
+static void Report(string server, long bytes, double curlRate, TimeSpan? curlServed, TimeSpan? playerServed,
+    (double Seconds, long PeakRss)[] starts, long idle)
 {
-    Console.WriteLine($"{server}:");
-    Console.WriteLine($"  curl -o /dev/null (best of 3): {curlRate / 1e6,8:0.0} MB/s");
-    if (served is { } s)
+    Console.WriteLine($"{server} (best of 3 each):");
+    Console.WriteLine($"  curl -o /dev/null, as curl measured it:  {curlRate / 1e6,8:0.0} MB/s");
+    if (curlServed is { } c && playerServed is { } p)
     {
-        double rate = bytes / s.TotalSeconds;
-        Console.WriteLine($"  Player bundle download:        {rate / 1e6,8:0.0} MB/s ({s.TotalMilliseconds:0} ms), {rate / curlRate:P0} of curl (target ≥ 80 %) {(rate >= 0.8 * curlRate ? "OK" : "UNDER")}");
+        double curlSide = bytes / c.TotalSeconds, playerSide = bytes / p.TotalSeconds;
+        Console.WriteLine($"  curl, as the server timed the send:      {curlSide / 1e6,8:0.0} MB/s ({c.TotalMilliseconds:0} ms)");
+        Console.WriteLine($"  Player download, as the server timed it: {playerSide / 1e6,8:0.0} MB/s ({p.TotalMilliseconds:0} ms), " +
+            $"{playerSide / curlSide:P0} of curl (target ≥ 80 %) {(playerSide >= 0.8 * curlSide ? "OK" : "UNDER")}");
     }
-    else Console.WriteLine("  Player bundle download: not seen by the server");
-    Console.WriteLine($"  cold start to the game's first line: {startSeconds:0.00} s");
-    long above = peak - idle;
+    else Console.WriteLine("  the server timed no bundle send");
+    Console.WriteLine($"  cold start to the game's first line: {starts.Min(s => s.Seconds):0.00} s");
+    long peak = starts.Min(s => s.PeakRss), above = peak - idle;
     Console.WriteLine($"  peak RSS {peak / 1e6:0.0} MB, {above / 1e6:0.0} MB above idle = {above / (double)bytes:0.00} × bundle (target < 2) {(above < 2 * bytes ? "OK" : "OVER")}");
 }
