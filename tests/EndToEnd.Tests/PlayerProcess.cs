@@ -40,6 +40,10 @@ internal sealed class PlayerProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    public int ExitCode => _process.ExitCode;
+
+    public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout);
+
     public string[] Lines
     {
         get { lock (_lines) return _lines.ToArray(); }

@@ -81,3 +81,40 @@ public class UpdateModeTests
         Assert.Contains(DevContentServer.ScoresPath, server.Requests);
     }
 }
+
+/// <summary>The Player's other ways to start: the shipped bundle, and bad options.</summary>
+public class LaunchOptionTests
+{
+    [Fact]
+    public void Local_mode_starts_the_bundle_shipped_in_the_streaming_assets()
+    {
+        using var setup = new ContentSetup();
+        setup.Publish(4);
+        using var player = PlayerProcess.Start("--data", setup.DataPath, "--streaming-assets", setup.StreamingAssets, "--mode", "local");
+        Assert.True(player.WaitFor("HF 游戏开始 version=4 build=base"), player.Output);
+        Assert.False(Directory.Exists(Path.Combine(setup.DataPath, "assetbundles/android/hybrid/hf")), "local mode wrote the download cache");
+    }
+
+    [Theory]
+    [InlineData("--mode", "cloud", "--mode expects update, local or file")]
+    [InlineData("--update-host", "127.0.0.1:8001", "--update-host expects an http or https URL")]
+    [InlineData("--port", "99999", "--port expects a number from 0 to 65535")]
+    public void A_bad_option_ends_the_Player_with_its_message(string option, string value, string message)
+    {
+        using var player = PlayerProcess.Start(option, value);
+        Assert.True(player.WaitFor(message, TimeSpan.FromSeconds(30)), player.Output);
+        Assert.True(player.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal(2, player.ExitCode);
+    }
+
+    [Fact]
+    public void A_missing_content_folder_is_a_clear_error()
+    {
+        using var setup = new ContentSetup();
+        using var player = PlayerProcess.Start("--data", setup.DataPath, "--streaming-assets", setup.StreamingAssets,
+            "--content", Path.Combine(setup.Root, "none"));
+        Assert.True(player.WaitFor("does not exist", TimeSpan.FromSeconds(30)), player.Output);
+        Assert.True(player.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal(1, player.ExitCode);
+    }
+}
