@@ -56,6 +56,8 @@ public static class ContentPublisher
         byte[] hfBundle;
         using (var signingKey = SigningKey.Load(request.SigningKeyFile ?? SigningKey.DefaultPath))
         {
+            if (!SigningKey.MatchesBuild(signingKey))
+                progress?.Report("warning: the signing key is not the pair of this build's BundleSigningPublicKey; a Player of this build refuses the bundle");
             progress?.Report("writing and signing hf.ab");
             hfBundle = hot.ToArray(signingKey);
         }

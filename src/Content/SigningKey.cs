@@ -8,6 +8,10 @@ public static class SigningKey
     /// <summary>The key file named by the build settings.</summary>
     public static string DefaultPath => BuildSettings.BundleSigningKeyFile;
 
+    /// <summary>Whether <paramref name="key"/> is the private half of the build setting BundleSigningPublicKey.</summary>
+    public static bool MatchesBuild(ECDsa key) =>
+        Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()) == BuildSettings.BundleSigningPublicKey;
+
     public static ECDsa Load(string pemPath)
     {
         pemPath = InputCheck.ExistingFile(pemPath, "signing key file");

@@ -90,3 +90,45 @@ public class ContentPublisherTests
         Assert.True(File.Exists(dir["content/webgl/hybrid/aot/aot.ab"]));
     }
 }
+
+public class SigningKeyTests
+{
+    [Fact]
+    public void The_build_signing_key_is_the_pair_of_the_build_public_key_and_a_fresh_key_is_not()
+    {
+        using var buildKey = SigningKey.Load(SigningKey.DefaultPath);
+        Assert.True(SigningKey.MatchesBuild(buildKey));
+        using var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        Assert.False(SigningKey.MatchesBuild(other));
+    }
+
+    [Fact]
+    public void Publishing_with_a_foreign_signing_key_warns()
+    {
+        using var dir = new TempFolder();
+        using var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        File.WriteAllText(dir["other.pem"], other.ExportPkcs8PrivateKeyPem());
+        var lines = new List<string>();
+        ContentPublisher.Publish(PublishFixture.Request(dir) with { SigningKeyFile = dir["other.pem"] }, new SyncProgress(lines.Add));
+        Assert.Contains(lines, l => l.StartsWith("warning: the signing key is not the pair"));
+
+        var bundle = PublishFixture.LoadHotBundle(dir["content/android/hybrid/hf/hf.ab"]);
+        using var publicKey = PublishFixture.BuildPublicKey();
+        Assert.False(bundle.VerifySignature(publicKey));
+    }
+
+    [Fact]
+    public void A_public_key_file_cannot_sign()
+    {
+        using var dir = new TempFolder();
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        File.WriteAllText(dir["public.pem"], key.ExportSubjectPublicKeyInfoPem());
+        var e = Assert.Throws<ContentException>(() => SigningKey.Load(dir["public.pem"]));
+        Assert.Contains("public key only", e.Message);
+    }
+
+    private sealed class SyncProgress(Action<string> report) : IProgress<string>
+    {
+        public void Report(string value) => report(value);
+    }
+}
