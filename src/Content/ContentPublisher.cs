@@ -27,6 +27,11 @@ public static class ContentPublisher
         byte[] tnf = InputCheck.AssemblyImage(request.TnfAssembly, "TNF assembly");
         byte[] hf = InputCheck.AssemblyImage(request.HfAssembly, "HF assembly");
         ObjectTemplateNode start = TemplateSource.Read(request.StartTemplate);
+        TemplateSource.CheckTypesIn(start, request.StartTemplate, new Dictionary<string, HashSet<string>>(StringComparer.OrdinalIgnoreCase)
+        {
+            [InputCheck.AssemblyName(tnf)] = InputCheck.TypeNames(tnf),
+            [InputCheck.AssemblyName(hf)] = InputCheck.TypeNames(hf),
+        });
 
         progress?.Report($"reading {request.AotAssemblies.Count} AOT assemblies");
         var aotNames = new List<string>();
