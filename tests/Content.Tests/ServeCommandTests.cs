@@ -1,0 +1,43 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Tarnik.Content.Tests;
+
+/// <summary>tncontent serve, as a developer runs it: it prints its address and answers there until stopped.</summary>
+public class ServeCommandTests
+{
+    [Fact]
+    public async Task Serve_prints_its_update_host_and_answers_there()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir["hello.txt"], "hi");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "exec", ToolRunner.ToolPath, "serve", "--root", dir.Path, "--port", "0", "--status", "3" })
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        try
+        {
+            string updateHost = null;
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (updateHost == null && DateTime.UtcNow < deadline)
+            {
+                var line = await process.StandardOutput.ReadLineAsync();
+                if (line == null) break;
+                if (line.StartsWith("update host: ")) updateHost = line["update host: ".Length..];
+            }
+            Assert.NotNull(updateHost);
+            Assert.StartsWith("http://127.0.0.1:", updateHost);
+
+            using var http = new HttpClient();
+            using var info = JsonDocument.Parse(await http.GetStringAsync(updateHost + "?appid=a&appver=1"));
+            Assert.Equal(3, info.RootElement.GetProperty("Data").GetProperty("status").GetInt32());
+            string cdn = info.RootElement.GetProperty("Data").GetProperty("cdn").GetString();
+            Assert.Equal("hi", await http.GetStringAsync(cdn + "hello.txt"));
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(10_000);
+        }
+    }
+}
