@@ -1,6 +1,6 @@
 namespace Tarnik.Content.Cli;
 
-/// <summary>serve: runs the dev content server until Ctrl+C.</summary>
+/// <summary>serve: runs the dev content server until Ctrl+C or SIGTERM.</summary>
 internal static class ServeCommand
 {
     public static async Task RunAsync(Options options)
@@ -29,7 +29,11 @@ internal static class ServeCommand
             e.Cancel = true;
             stop.TrySetResult();
         };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.TrySetResult();
+        });
         await stop.Task;
     }
 }
