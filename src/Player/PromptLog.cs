@@ -9,14 +9,18 @@ namespace Tarnik.Player;
 /// </summary>
 internal sealed class PromptLog : Component
 {
-    private string _shown;
+    // Texts of the prompt on screen, or null while none is; compared each frame without formatting.
+    private string _title;
+    private string _message;
 
     protected override void OnFrame()
     {
         var box = StaticUiHelper.UpdateLoading?.msgBox;
         bool visible = box?.canvasGroup != null && box.canvasGroup.Alpha > 0f && box.canvasGroup.SceneObject.ActiveInHierarchy;
-        string text = visible ? $"[{box.title?.Content}] {box.msg?.Content}" : null;
-        if (text != null && text != _shown) Log.Info("提示框 " + text);
-        _shown = text;
+        string title = visible ? box.title?.Content ?? "" : null;
+        string message = visible ? box.msg?.Content ?? "" : null;
+        if (visible && (title != _title || message != _message)) Log.Info($"提示框 [{title}] {message}");
+        _title = title;
+        _message = message;
     }
 }

@@ -36,8 +36,10 @@ public sealed class PointerInputModule : Component
     /// <summary>The button that a press at <paramref name="screenPoint"/> (pixels) would reach, or null.</summary>
     public static Button ButtonAt(GameLoop loop, Vector2 screenPoint)
     {
+        var canvases = new List<Canvas>();
+        UiTree.CollectCanvases(loop, canvases);
         Image top = null;
-        foreach (var canvas in UiTree.Canvases(loop))
+        foreach (var canvas in canvases)
         {
             var point = screenPoint / canvas.ScaleFactor;
             var hit = TopmostTarget(canvas.SceneObject, point);
@@ -74,22 +76,17 @@ public sealed class PointerInputModule : Component
 /// <summary>Walks UI trees in drawing order.</summary>
 public static class UiTree
 {
-    /// <summary>Active root canvases, lowest sorting order first (drawn first).</summary>
-    public static IEnumerable<Canvas> Canvases(GameLoop loop)
+    /// <summary>
+    /// Fills <paramref name="canvases"/> with the active root canvases, lowest sorting order first
+    /// (drawn first); canvases of equal order keep their scene order. Allocates nothing once the
+    /// list has grown to size.
+    /// </summary>
+    public static void CollectCanvases(GameLoop loop, List<Canvas> canvases)
     {
-        var list = new List<Canvas>();
-        foreach (var root in loop.Roots)
-            Collect(root, list);
-        return list.OrderBy(c => c.SortingOrder);
-    }
-
-    /// <summary>Product of the opacities of the canvas groups at and above <paramref name="obj"/>.</summary>
-    public static float Alpha(SceneObject obj)
-    {
-        float alpha = 1f;
-        for (var p = obj; p != null; p = p.Parent)
-            if (p.GetComponent<CanvasGroup>() is { } g) alpha *= g.Alpha;
-        return alpha;
+        canvases.Clear();
+        var roots = loop.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], canvases);
+        SortByOrder(canvases);
     }
 
     /// <summary>False when a canvas group at or above <paramref name="obj"/> is not interactable.</summary>
@@ -100,14 +97,31 @@ public static class UiTree
         return true;
     }
 
-    private static void Collect(SceneObject obj, List<Canvas> list)
+    private static void Collect(SceneObject obj, List<Canvas> canvases)
     {
-        if (!obj.ActiveInHierarchy) return;
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
         if (obj.GetComponent<Canvas>() is { } canvas)
         {
-            list.Add(canvas);
+            canvases.Add(canvas);
             return;
         }
-        foreach (var child in obj.Children) Collect(child, list);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], canvases);
+    }
+
+    // Insertion sort: stable, and in place for the few canvases a scene has.
+    private static void SortByOrder(List<Canvas> canvases)
+    {
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var item = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && canvases[j].SortingOrder > item.SortingOrder)
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+            canvases[j + 1] = item;
+        }
     }
 }

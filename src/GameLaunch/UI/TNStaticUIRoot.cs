@@ -10,14 +10,14 @@ namespace Tarnik.UI;
 /// </summary>
 public class TNStaticUIRoot : Component
 {
-    /// <summary>Pool bound: a node is still pooled while the pool holds this many or fewer.</summary>
-    public const int EmptyPoolCoumtLimit = 50;
-
     public UiCamera uiCamera;
 
     public CanvasScaler canvasScaler;
 
     private readonly Queue<UiRect> m_Pool = new();
+
+    /// <summary>Pool bound: a node is still pooled while the pool holds this many or fewer.</summary>
+    public const int EmptyPoolCoumtLimit = 50;
 
     // Set in the scene: the node that new empty nodes are cloned from.
 #pragma warning disable CS0649

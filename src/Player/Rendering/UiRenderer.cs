@@ -36,10 +36,7 @@ public sealed class UiRenderer : IDisposable
     {
         _texts.NextFrame();
         Raylib.ClearBackground(ToColor(FindCamera(loop)?.ClearColor ?? Rgba.Black, 1f));
-        _canvases.Clear();
-        var roots = loop.Roots;
-        for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i]);
-        SortByOrder(_canvases);
+        UiTree.CollectCanvases(loop, _canvases);
         for (int i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
@@ -126,19 +123,6 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
-    private void CollectCanvases(SceneObject obj)
-    {
-        if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        var canvas = obj.GetComponent<Canvas>();
-        if (canvas != null)
-        {
-            _canvases.Add(canvas);
-            return;
-        }
-        var children = obj.Children;
-        for (int i = 0; i < children.Count; i++) CollectCanvases(children[i]);
-    }
-
     private static UiCamera FindCamera(GameLoop loop)
     {
         var roots = loop.Roots;
@@ -162,22 +146,6 @@ public sealed class UiRenderer : IDisposable
             if (camera != null) return camera;
         }
         return null;
-    }
-
-    /// <summary>Stable insertion sort: canvases of equal order keep their scene order.</summary>
-    private static void SortByOrder(List<Canvas> canvases)
-    {
-        for (int i = 1; i < canvases.Count; i++)
-        {
-            var item = canvases[i];
-            int j = i - 1;
-            while (j >= 0 && canvases[j].SortingOrder > item.SortingOrder)
-            {
-                canvases[j + 1] = canvases[j];
-                j--;
-            }
-            canvases[j + 1] = item;
-        }
     }
 
     private static Rectangle ToPixels(Rect r, float scale) => new(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);

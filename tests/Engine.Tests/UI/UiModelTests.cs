@@ -71,6 +71,31 @@ public class UiModelTests
     }
 
     [Fact]
+    public void CanvasesComeInSortingOrderKeepingSceneOrderAndSkippingInactiveOnes()
+    {
+        using var host = new HeadlessHost();
+        Canvas NewCanvas(string name, int order, SceneObject parent = null)
+        {
+            var obj = new SceneObject(name);
+            obj.SetParent(parent);
+            var canvas = obj.AddComponent<Canvas>();
+            canvas.SortingOrder = order;
+            return canvas;
+        }
+        var top = NewCanvas("top", 100);
+        var first = NewCanvas("first", 0);
+        var holder = new SceneObject("holder");
+        var nested = NewCanvas("nested", 0, holder);
+        NewCanvas("inside top", -5, top.SceneObject); // part of its root canvas's tree
+        NewCanvas("hidden", -1).SceneObject.SetActive(false);
+        var canvases = new List<Canvas> { top };
+
+        UiTree.CollectCanvases(host.Loop, canvases);
+
+        Assert.Equal([first, nested, top], canvases);
+    }
+
+    [Fact]
     public void ScrollbarClampsItsSize()
     {
         using var host = new HeadlessHost();

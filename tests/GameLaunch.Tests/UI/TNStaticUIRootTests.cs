@@ -62,6 +62,7 @@ public class TNStaticUIRootTests : IDisposable
         Assert.Same(Parking.SceneObject, node.SceneObject.Parent);
         Assert.Equal(_template.AnchoredPosition, node.AnchoredPosition);
         Assert.Equal(_template.SizeDelta, node.SizeDelta);
+        Assert.NotEqual(_template.PivotPoint, node.PivotPoint);
 
         // The clone is not pooled until it is put back.
         Assert.NotSame(node, _root.GetEmpty());
@@ -155,7 +156,8 @@ public class TNStaticUIRootTests : IDisposable
         root.uiLayer_FixedLoading = Layer("FixedLoading", rect);
         root.uiLayer_Top = Layer("Top", rect);
         _elsewhere = Layer("Elsewhere", root.uiLayer_Popup).Place(new(0, 0), new(0, 0), new(0, 0), new(100, 50), new(300, 200));
-        _template = Layer("Templete", rect).Place(new(0, 0), new(0, 0), new(0, 0), new(10, 20), new(64, 32));
+        // Away from the parking layer's origin, so that a clone placed by world position would show.
+        _template = Layer("Templete", _elsewhere).Place(new(0, 0), new(0, 0), new(0, 0), new(10, 20), new(64, 32));
         typeof(TNStaticUIRoot).GetField("Templete", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(root, _template);
         return root;
     }
