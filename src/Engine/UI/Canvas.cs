@@ -7,7 +7,7 @@ public sealed class Canvas : Component
 {
     public int SortingOrder;
 
-    /// <summary>Canvas units per screen pixel inverse: screen pixels = canvas units × scale factor.</summary>
+    /// <summary>Screen pixels per canvas unit: screen pixels = canvas units × scale factor.</summary>
     public float ScaleFactor => GetComponent<CanvasScaler>()?.ScaleFactor ?? 1f;
 
     /// <summary>Size of the canvas in canvas units.</summary>
@@ -59,7 +59,6 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
 {
     public static readonly Rgba White = new(255, 255, 255);
     public static readonly Rgba Black = new(0, 0, 0);
-    public static readonly Rgba Clear = new(0, 0, 0, 0);
 
     /// <summary>Parses "#rrggbb" or "#rrggbbaa".</summary>
     public static Rgba FromHex(string hex)
@@ -69,6 +68,4 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
         byte At(int i) => Convert.ToByte(s.Substring(i, 2), 16);
         return new Rgba(At(0), At(2), At(4), s.Length == 8 ? At(6) : (byte)255);
     }
-
-    public Rgba WithAlpha(float factor) => this with { A = (byte)Math.Clamp(A * factor, 0, 255) };
 }

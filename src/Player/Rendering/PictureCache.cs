@@ -28,7 +28,7 @@ public sealed class PictureCache : IDisposable
     private Texture2D Load(string picture)
     {
         string path = Path.GetFullPath(Path.Combine(_folder, picture));
-        if (!path.StartsWith(Path.GetFullPath(_folder), StringComparison.Ordinal) || !File.Exists(path))
+        if (!path.StartsWith(Path.TrimEndingDirectorySeparator(Path.GetFullPath(_folder)) + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(path))
         {
             Log.Error($"Picture '{picture}' was not found in {_folder}; drawing its colour only.");
             return default;
