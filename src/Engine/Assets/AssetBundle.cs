@@ -54,8 +54,10 @@ public sealed class AssetBundle
         if (contentLength < BundleFormat.HeaderSize || count > (uint)(contentLength - BundleFormat.HeaderSize) / BundleFormat.EntryFixedSize)
             return null;
 
-        var entries = new Dictionary<string, Entry>((int)count, StringComparer.Ordinal);
+        // The capacity is only a hint: a hostile count must not size a huge table up front.
+        var entries = new Dictionary<string, Entry>((int)Math.Min(count, 1024u), StringComparer.Ordinal);
         int position = BundleFormat.HeaderSize;
+        var ranges = new List<(uint Offset, uint Length)>((int)Math.Min(count, 1024u));
         for (uint i = 0; i < count; i++)
         {
             if (contentLength - position < BundleFormat.EntryFixedSize) return null;
@@ -72,14 +74,19 @@ public sealed class AssetBundle
             uint offset = BinaryPrimitives.ReadUInt32LittleEndian(span[position..]);
             uint length = BinaryPrimitives.ReadUInt32LittleEndian(span[(position + 4)..]);
             position += 8;
-            if (offset > (uint)contentLength || length > (uint)contentLength - offset)
-                return null;
             if (!entries.TryAdd(name, new Entry(kind, (int)offset, (int)length)))
                 return null;
+            ranges.Add((offset, length));
         }
-        // Data lies after the index and inside the signed content.
-        foreach (var entry in entries.Values)
-            if (entry.Offset < position) return null;
+        // The data follows the index back to back, in index order, up to the signature:
+        // no gaps, no overlaps, nothing outside the content.
+        long dataEnd = position;
+        foreach (var (offset, length) in ranges)
+        {
+            if (offset != dataEnd) return null;
+            dataEnd += length;
+        }
+        if (dataEnd != contentLength) return null;
 
         return new AssetBundle(bytes, contentLength, signed, entries);
     }
@@ -102,7 +109,17 @@ public sealed class AssetBundle
     }
 
     /// <summary>The asset named <paramref name="name"/> when it is a <typeparamref name="T"/>, otherwise null.</summary>
-    public T LoadAsset<T>(string name) where T : Asset => LoadAsset(name) as T;
+    /// <exception cref="InvalidDataException">The asset is an object template that cannot be read.</exception>
+    public T LoadAsset<T>(string name) where T : Asset
+    {
+        // The kind is known from the index, so an asset of another kind is never read (a damaged
+        // template asked for as a text asset is simply not a text asset).
+        if (name == null || !_entries.TryGetValue(name, out var entry) || !typeof(T).IsAssignableFrom(ClassOf(entry.Kind)))
+            return null;
+        return (T)LoadAsset(name);
+    }
+
+    private static Type ClassOf(AssetKind kind) => kind == AssetKind.Text ? typeof(TextAsset) : typeof(ObjectTemplate);
 
     /// <summary>
     /// True when the bundle is signed and its signature (ECDSA P-256, SHA-256) over the whole

@@ -50,7 +50,17 @@ public sealed class ObjectTemplate : Asset
         try { root = JsonSerializer.Deserialize<ObjectTemplateNode>(json, TemplateJson.Model); }
         catch (JsonException e) { throw new InvalidDataException($"Object template '{name}' is not valid: {e.Message}", e); }
         if (root == null) throw new InvalidDataException($"Object template '{name}' is empty.");
+        RefuseNullEntries(name, root);
         return new ObjectTemplate(name, root);
+    }
+
+    // JSON null in a list of components or children would only fail later, as a null reference.
+    private static void RefuseNullEntries(string name, ObjectTemplateNode node)
+    {
+        if (node.Components?.Contains(null) == true || node.Children?.Contains(null) == true)
+            throw new InvalidDataException($"Object template '{name}': object '{node.Name}' has a null component or child.");
+        foreach (var child in node.Children ?? [])
+            RefuseNullEntries(name, child);
     }
 
     internal byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(Root, TemplateJson.Model);

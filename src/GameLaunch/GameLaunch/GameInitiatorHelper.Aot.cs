@@ -41,7 +41,7 @@ public static partial class GameInitiatorHelper
         var images = new List<(string Name, ReadOnlyMemory<byte> Bytes)>(names.Length);
         foreach (var name in names)
         {
-            if (ab.LoadAsset(AotDllAssetFolder + name) is TextAsset asset)
+            if (ab.LoadAsset<TextAsset>(AotDllAssetFolder + name) is { } asset)
                 images.Add((name, asset.Bytes));
             else
                 Log.Error("加载aot.ab 中的 " + name + "失败!");

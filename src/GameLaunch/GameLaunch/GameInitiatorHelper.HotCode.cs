@@ -52,7 +52,7 @@ public static partial class GameInitiatorHelper
     public static Assembly LoadDll(AssetBundle ab, string bytesPath)
     {
         ArgumentNullException.ThrowIfNull(ab);
-        if (ab.LoadAsset(bytesPath) is not TextAsset asset) return null;
+        if (ab.LoadAsset<TextAsset>(bytesPath) is not { } asset) return null;
         // Bundles travel over plain HTTP and their code runs: only a signed one may hand over assemblies.
         if (!ab.VerifySignature(s_trustedBundleKey.Value))
             throw new InvalidDataException($"The bundle holding '{bytesPath}' is not signed with the trusted bundle key; its assemblies are not loaded.");

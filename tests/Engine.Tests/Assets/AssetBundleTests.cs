@@ -110,6 +110,77 @@ public class AssetBundleTests
         }
     }
 
+    // A hand-made version 1 file: entries (name, offset, length) as given, then dataLength bytes of data.
+    private static byte[] RawBundle(uint count, int dataLength, params (string Name, uint Offset, uint Length)[] entries)
+    {
+        var file = new List<byte>();
+        file.AddRange("TNAB"u8.ToArray());
+        file.AddRange(BitConverter.GetBytes((ushort)1));
+        file.AddRange(BitConverter.GetBytes((ushort)0));
+        file.AddRange(BitConverter.GetBytes(count));
+        foreach (var (name, offset, length) in entries)
+        {
+            var nameBytes = System.Text.Encoding.UTF8.GetBytes(name);
+            file.Add(1);
+            file.AddRange(BitConverter.GetBytes((ushort)nameBytes.Length));
+            file.AddRange(nameBytes);
+            file.AddRange(BitConverter.GetBytes(offset));
+            file.AddRange(BitConverter.GetBytes(length));
+        }
+        file.AddRange(new byte[dataLength]);
+        return file.ToArray();
+    }
+
+    // The index ends at 12 + 12 = 24 for one one-letter name, at 36 for two.
+    public static TheoryData<string, byte[]> HostileIndexes => new()
+    {
+        { "the form the writer makes", RawBundle(2, 6, ("a", 36, 4), ("b", 40, 2)) },
+        { "offset uint.MaxValue", RawBundle(1, 4, ("a", uint.MaxValue, 1)) },
+        { "length uint.MaxValue", RawBundle(1, 4, ("a", 24, uint.MaxValue)) },
+        { "offset and length near int.MaxValue", RawBundle(1, 4, ("a", int.MaxValue, int.MaxValue)) },
+        { "offset negative as int", RawBundle(1, 4, ("a", 0x8000_0000, 4)) },
+        { "length negative as int", RawBundle(2, 6, ("a", 36, 0x8000_0000), ("b", 36, 6)) },
+        { "length wrapping back to the index", RawBundle(2, 6, ("a", 36, uint.MaxValue - 10), ("b", 24, 17)) },
+        { "data inside the header", RawBundle(1, 4, ("a", 0, 4)) },
+        { "data inside the index", RawBundle(1, 4, ("a", 20, 8)) },
+        { "overlapping slices", RawBundle(2, 6, ("a", 36, 6), ("b", 38, 2)) },
+        { "the same slice twice", RawBundle(2, 6, ("a", 36, 6), ("b", 36, 6)) },
+        { "a gap between slices", RawBundle(2, 6, ("a", 36, 2), ("b", 40, 2)) },
+        { "slices out of index order", RawBundle(2, 6, ("a", 40, 2), ("b", 36, 4)) },
+        { "bytes after the last slice", RawBundle(1, 5, ("a", 24, 4)) },
+        { "count int.MaxValue", RawBundle(int.MaxValue, 4, ("a", 24, 4)) },
+        { "count 0x80000000", RawBundle(0x8000_0000, 4, ("a", 24, 4)) },
+        { "count beyond the entries present", RawBundle(3, 30, ("a", 36, 4), ("b", 40, 2)) },
+        { "name length beyond the file", [.. RawBundle(1, 0)[..12], 1, 0xFF, 0xFF, (byte)'a'] },
+        { "signed flag on a file shorter than a signature", [0x54, 0x4E, 0x41, 0x42, 1, 0, 1, 0, 0, 0, 0, 0, .. new byte[40]] },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileIndexes))]
+    public void OnlyBackToBackSlicesInIndexOrderFillingTheFileLoad(string @case, byte[] file)
+    {
+        var bundle = AssetBundle.LoadFromMemory(file);
+
+        if (@case == "the form the writer makes")
+        {
+            Assert.Equal(4, bundle.LoadAsset<TextAsset>("a").Bytes.Length);
+            Assert.Equal(2, bundle.LoadAsset<TextAsset>("b").Bytes.Length);
+        }
+        else
+            Assert.Null(bundle);
+    }
+
+    [Fact]
+    public void ADamagedTemplateAskedForAsATextAssetIsNoTextAsset()
+    {
+        var file = new AssetBundleWriter().AddTemplate("Assets/X.prefab", new ObjectTemplateNode("X")).ToArray();
+        file[file.AsSpan().IndexOf("{"u8)] = (byte)'!';
+        var bundle = AssetBundle.LoadFromMemory(file);
+
+        Assert.Null(bundle.LoadAsset<TextAsset>("Assets/X.prefab"));
+        Assert.Throws<InvalidDataException>(() => bundle.LoadAsset<ObjectTemplate>("Assets/X.prefab"));
+    }
+
     [Fact]
     public void ADuplicateNameIsRefusedByTheWriter()
     {
@@ -147,8 +218,8 @@ public class AssetBundleTests
 
         var bundle = AssetBundle.LoadFromMemory(file);
 
-        // The 64 signature bytes now count as content, so the data ranges still fit; it simply is unsigned.
-        Assert.False(bundle?.VerifySignature(key) ?? false);
+        // The 64 signature bytes would count as content, past the end of the last asset's data.
+        Assert.Null(bundle);
     }
 
     private static int FindSequence(byte[] haystack, byte[] needle) => haystack.AsSpan().IndexOf(needle);

@@ -141,6 +141,20 @@ public class ObjectTemplateTests
     }
 
     [Fact]
+    public void ANullComponentOrChildIsReportedWhenLoaded()
+    {
+        var nullComponent = new ObjectTemplateNode("X") { Components = { null } };
+        var nullChild = new ObjectTemplateNode("X") { Children = { new ObjectTemplateNode("Y") { Children = { null } } } };
+        var bundle = AssetBundle.LoadFromMemory(new AssetBundleWriter()
+            .AddTemplate("Assets/A.prefab", nullComponent)
+            .AddTemplate("Assets/B.prefab", nullChild)
+            .ToArray());
+
+        Assert.Contains("object 'X' has a null component or child", Assert.Throws<InvalidDataException>(() => bundle.LoadAsset("Assets/A.prefab")).Message);
+        Assert.Contains("object 'Y' has a null component or child", Assert.Throws<InvalidDataException>(() => bundle.LoadAsset("Assets/B.prefab")).Message);
+    }
+
+    [Fact]
     public void InstantiateNeedsARunningLoop()
     {
         var template = new ObjectTemplate("T", new ObjectTemplateNode("T"));
