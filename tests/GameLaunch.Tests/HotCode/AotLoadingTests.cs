@@ -59,18 +59,19 @@ public sealed class AotLoadingTests : IDisposable
     }
 
     [Fact]
-    public void AMissingAssetGivesOneErrorLineAndTheOthersReachTheLoaderInOrder()
+    public void AMissingOrNonTextAssetGivesOneErrorLineAndTheOthersReachTheLoaderInOrder()
     {
         ShipAotBundle(new AssetBundleWriter()
                 .AddText(Folder + "Tarnik.GameLaunch.dll", ImageOf(typeof(Utility)))
                 .AddText(Folder + "Tarnik.Engine.dll", ImageOf(typeof(Component)))
+                .AddTemplate(Folder + "Damaged.dll", new ObjectTemplateNode("x") { Components = { null } })
                 .AddText("Assets/Other/ignored.bytes", "x"),
-            "Tarnik.Engine.dll", "Missing.dll", "Tarnik.GameLaunch.dll");
+            "Tarnik.Engine.dll", "Missing.dll", "Damaged.dll", "Tarnik.GameLaunch.dll");
 
         StartLoadAot(Callback);
         _host.RunUntil(() => _callbacks > 0, TimeSpan.FromSeconds(10));
 
-        Assert.Equal(new[] { "加载aot.ab 中的 Missing.dll失败!" }, _log.Errors);
+        Assert.Equal(new[] { "加载aot.ab 中的 Missing.dll失败!", "加载aot.ab 中的 Damaged.dll失败!" }, _log.Errors);
         Assert.Equal(new[]
         {
             new AotMetadataLoad("Tarnik.Engine", AotMetadataMode.Superset, AotMetadataResult.OK),

@@ -106,7 +106,7 @@ public sealed class HotCodeLoadingTests : IDisposable
         Assert.Equal("缓存hf bundle不存在!", _f.Message);
     }
 
-    public static TheoryData<string> BundlesWithoutUsableTnf => new() { "missing", "template" };
+    public static TheoryData<string> BundlesWithoutUsableTnf => new() { "missing", "template", "damaged template" };
 
     [Theory]
     [MemberData(nameof(BundlesWithoutUsableTnf))]
@@ -115,6 +115,7 @@ public sealed class HotCodeLoadingTests : IDisposable
         // HF.bytes holds no assembly: reaching for it would throw instead of failing with the TNF texts.
         var writer = new AssetBundleWriter().AddText(HotBundles.Hf, "no assembly");
         if (tnf == "template") writer.AddTemplate(HotBundles.Tnf, new ObjectTemplateNode("x"));
+        if (tnf == "damaged template") writer.AddTemplate(HotBundles.Tnf, new ObjectTemplateNode("x") { Components = { null } });
         writer.AddTemplate(HotBundles.StartPrefab, HotBundles.StartObject("x"));
 
         Assert.False(GameInitiatorHelper.StartupHybridAboutFormCache(CacheFile(HotBundles.SignedAndEncrypted(writer))));
