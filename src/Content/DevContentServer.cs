@@ -46,8 +46,6 @@ public sealed class DevContentServer : IAsyncDisposable, IDisposable
     /// <summary>The update-info endpoint URL, the value for updateHost in Dev_Setting.xml.</summary>
     public string UpdateHost => BaseUrl.TrimEnd('/') + UpdateInfoPath;
 
-    public int Port => new Uri(BaseUrl).Port;
-
     public ScoreBoard Scores { get; } = new();
 
     /// <summary>Paths (without query) of the requests answered so far, in order of arrival.</summary>
