@@ -10,11 +10,12 @@ internal static class HeadlessRunner
         bool quit = false;
         Action onQuit = () => quit = true;
         App.QuitRequested += onQuit;
-        Console.CancelKeyPress += (_, e) =>
+        ConsoleCancelEventHandler onCancel = (_, e) =>
         {
             e.Cancel = true;
             quit = true;
         };
+        Console.CancelKeyPress += onCancel;
         try
         {
             Log.Info("Player running headless");
@@ -34,6 +35,7 @@ internal static class HeadlessRunner
         finally
         {
             App.QuitRequested -= onQuit;
+            Console.CancelKeyPress -= onCancel;
         }
         return 0;
     }

@@ -33,7 +33,6 @@ internal static class Program
                 ? DevLaunch.Prepare(options.Mode, options.UpdateHost, options.ContentPath, options.Port)
                 : null;
             using var host = new HeadlessHost();
-            host.Loop.UnhandledError += e => Log.Error("Frame error: " + e.Message);
             FirstScene.Load(host.Loop, startGame: options.Demo == DemoMode.None);
             if (options.Demo != DemoMode.None) _ = PromptDemo.RunAsync(options.Demo);
             if (options.Headless) new SceneObject("PromptLog").AddComponent<PromptLog>();
