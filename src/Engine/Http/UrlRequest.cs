@@ -25,6 +25,9 @@ public sealed class UrlRequest : IDisposable
 {
     private const int UnknownLengthFirstBuffer = 64 * 1024;
 
+    // The longest delay a timer supports (about 49.7 days); longer time-outs are cut to it.
+    private static readonly TimeSpan LongestTimeout = TimeSpan.FromMilliseconds(uint.MaxValue - 1);
+
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private readonly byte[] _body;
     private readonly string _localPath;
@@ -120,7 +123,8 @@ public sealed class UrlRequest : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         ThrowIfSent();
         _operation = new UrlRequestOperation(this, SynchronizationContext.Current);
-        _cancel = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout)) : new CancellationTokenSource();
+        _cancel = Timeout <= 0 ? new CancellationTokenSource()
+            : new CancellationTokenSource(Timeout < LongestTimeout.TotalSeconds ? TimeSpan.FromSeconds(Timeout) : LongestTimeout);
         var token = _cancel.Token;
         _ = Task.Run(() => RunAsync(token));
         return _operation;

@@ -145,6 +145,16 @@ public sealed class UrlRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task TimeOutLongerThanATimerSupportsStillSends()
+    {
+        using var request = UrlRequest.Get(_server.BaseUrl + "echo");
+        request.Timeout = int.MaxValue;
+        await SendAndWait(request);
+
+        Assert.Equal(UrlRequestResult.Success, request.Result);
+    }
+
+    [Fact]
     public async Task DisposeAbortsARunningTransfer()
     {
         var request = UrlRequest.Get(_server.BaseUrl + "never");
