@@ -8,11 +8,12 @@ namespace Tarnik.GameLaunch.Tests.Net;
 /// <summary>
 /// A loopback server for the request manager's tests: /ok answers "ok", /fail answers 500,
 /// /echo returns the raw query, /body records the request body, /never never answers.
-/// Every request is counted by path.
+/// Every request is counted by path, and its path and query are kept in arrival order.
 /// </summary>
 internal sealed class RequestServer : IDisposable
 {
     private readonly ConcurrentDictionary<string, int> _hits = new();
+    private readonly ConcurrentQueue<string> _targets = new();
     private readonly LoopbackServer _server;
 
     public RequestServer()
@@ -22,6 +23,7 @@ internal sealed class RequestServer : IDisposable
             app.Use(async (context, next) =>
             {
                 _hits.AddOrUpdate(context.Request.Path.Value!, 1, (_, n) => n + 1);
+                _targets.Enqueue(context.Request.Path.Value + context.Request.QueryString.Value);
                 await next(context);
             });
             app.Map("/ok", () => "ok");
@@ -48,6 +50,9 @@ internal sealed class RequestServer : IDisposable
     public string Url(string path) => BaseUrl + path;
 
     public int Hits(string path) => _hits.TryGetValue("/" + path, out int n) ? n : 0;
+
+    /// <summary>Path and query of every request received, in arrival order.</summary>
+    public string[] Targets => _targets.ToArray();
 
     public void Dispose() => _server.Dispose();
 }

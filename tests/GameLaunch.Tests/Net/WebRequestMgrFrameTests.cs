@@ -93,6 +93,13 @@ public sealed class WebRequestMgrFrameTests : IDisposable
     }
 
     [Fact]
+    public void EveryRetryAppendsTheQueryToTheCallersUrl()
+    {
+        Assert.Null(_host.Run(WebRequestMgr.GetAsync(_server.Url("fail?x=1"), "a=1", 10, 2)));
+        Assert.Equal(["/fail?x=1?a=1", "/fail?x=1?a=1", "/fail?x=1?a=1"], _server.Targets);
+    }
+
+    [Fact]
     public void PostFormMakesOneAttemptByDefaultAndPostFormAsyncFour()
     {
         var form = new Dictionary<string, string> { ["k"] = "v" };
