@@ -56,10 +56,14 @@ public static class TemplateSource
 
     private static void Check(ObjectTemplateNode node, string path)
     {
-        foreach (var component in node.Components ?? [])
+        if (node == null)
+            throw new ContentException($"The object template source '{path}' has an object that is null.");
+        if (node.Components == null || node.Children == null || node.Components.Contains(null))
+            throw new ContentException($"The object template source '{path}': '{node.Name}' has null components or children.");
+        foreach (var component in node.Components)
             if (string.IsNullOrWhiteSpace(component.Type))
                 throw new ContentException($"The object template source '{path}': a component of '{node.Name}' has no type.");
-        foreach (var child in node.Children ?? [])
+        foreach (var child in node.Children)
             Check(child, path);
     }
 }

@@ -25,6 +25,7 @@ public class ToolErrorTests
         { "template not JSON", Publish("--template", "{in}/notes.txt"), "is not valid JSON" },
         { "template component without type", Publish("--template", "{in}/untyped.json"), "has no type" },
         { "template naming a type the game lacks", Publish("--template", "{in}/foreign.json"), "which the assembly Tarnik.GameLaunch does not define" },
+        { "template with null children", Publish("--template", "{in}/nulls.json"), "has null components or children" },
         { "signing key not a key", Publish("--signing-key", "{in}/notes.txt"), "holds no ECDSA private key" },
         { "platform that leaves the root", Publish("--platform", "../x"), "is not a folder name" },
         { "extra asset without a path", Publish("--asset", "Assets/a.bytes"), "expects NAME=PATH" },
@@ -54,6 +55,7 @@ public class ToolErrorTests
         File.WriteAllText(Path.Combine(input, "notes.txt"), "not an assembly, not JSON");
         File.WriteAllBytes(Path.Combine(input, "native.so"), [0x7F, (byte)'E', (byte)'L', (byte)'F', 2, 1, 1, 0]);
         File.WriteAllText(Path.Combine(input, "untyped.json"), "{\"name\":\"X\",\"components\":[{\"fields\":{}}]}");
+        File.WriteAllText(Path.Combine(input, "nulls.json"), "{\"name\":\"X\",\"children\":null}");
         File.WriteAllText(Path.Combine(input, "foreign.json"), "{\"name\":\"X\",\"children\":[{\"components\":[{\"type\":\"Tarnik.GameLaunch.NoSuchStart, Tarnik.GameLaunch\"}]}]}");
         string Fill(string a) => a.Replace("{in}", input).Replace("{out}", output)
             .Replace(Tnf, PublishFixture.TnfStandIn).Replace(Hf, PublishFixture.HfStandIn).Replace(Template, PublishFixture.Template);
@@ -64,7 +66,7 @@ public class ToolErrorTests
         Assert.StartsWith("error: ", result.Error);
         Assert.Contains(Fill(expectedError), result.Error);
         Assert.False(Directory.Exists(output), $"{name}: output folder was created");
-        Assert.Equal(4, Directory.GetFiles(input).Length);
+        Assert.Equal(5, Directory.GetFiles(input).Length);
     }
 
     [Fact]
