@@ -311,7 +311,6 @@ public class FileUtilityTests : IDisposable
         Assert.True(Directory.Exists(_temp["storage/a"]));
 
         FileUtility.DeleteEmptyDirectory(storage);
-        FileUtility.DeleteEmptyDirectory(storage);
         Assert.False(Directory.Exists(_temp["storage/a"]));
         Assert.True(Directory.Exists(storage));
         Assert.True(File.Exists(_temp["storage/full/file"]));

@@ -54,6 +54,25 @@ public class ZlipToolTests
     }
 
     [Fact]
+    public void AShortExpectedLengthOrACorruptStreamGivesWhatZlibWroteWithoutAnError()
+    {
+        byte[] data = Sample(1000);
+        byte[] zipped = ZlipTool.ByteToZip(data);
+
+        ulong shortLen = 100;
+        byte[] head = ZlipTool.ZipToByte(zipped, ref shortLen);
+        Assert.Equal(data[..100], head);
+        Assert.Equal(100UL, shortLen);
+
+        byte[] corrupt = (byte[])zipped.Clone();
+        corrupt[0] = 0;
+        ulong corruptLen = 1000;
+        byte[] nothing = ZlipTool.ZipToByteForHuaWei(corrupt, ref corruptLen);
+        Assert.Empty(nothing);
+        Assert.Equal(0UL, corruptLen);
+    }
+
+    [Fact]
     public void OutputIsAcceptedByAStandardDecoderAndItsOutputByUs()
     {
         byte[] data = Sample(50_000);
