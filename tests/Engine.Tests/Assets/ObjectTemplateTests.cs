@@ -99,6 +99,9 @@ public class ObjectTemplateTests
     [InlineData("No.Such.Component", "component type 'No.Such.Component' was not found")]
     [InlineData("System.String", "component type 'System.String' was not found")]
     [InlineData("Tarnik.Engine.Component", "component type 'Tarnik.Engine.Component' is abstract")]
+    [InlineData("a[", "component type 'a[' was not found")]
+    [InlineData("a`1[[x]]", "component type 'a`1[[x]]' was not found")]
+    [InlineData("a, b, c", "component type 'a, b, c' was not found")]
     public void AnUnknownTypeFailsNamingItAndLeavesNothingInTheScene(string type, string message)
     {
         var template = RoundTrip(new ObjectTemplateNode("R")
