@@ -68,7 +68,7 @@ public static class AotMetadata
 
         var name = loaded.GetName();
         if (name.Version != image.Name.Version
-            || !AssemblyImage.TokenOf(name).AsSpan().SequenceEqual(AssemblyImage.TokenOf(image.Name)))
+            || !AssemblyImage.TokenOf(name).AsSpan().SequenceEqual(image.PublicKeyToken))
             return AotMetadataResult.IdentityMismatch;
         if (mode == AotMetadataMode.Consistent && loaded.ManifestModule.ModuleVersionId != image.Mvid)
             return AotMetadataResult.BuildMismatch;

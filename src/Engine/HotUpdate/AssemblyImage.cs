@@ -5,7 +5,7 @@ using System.Reflection.PortableExecutable;
 namespace Tarnik.Engine.HotUpdate;
 
 /// <summary>The identity of an assembly image, read from its metadata without loading it.</summary>
-internal readonly record struct AssemblyImage(AssemblyName Name, Guid Mvid)
+internal readonly record struct AssemblyImage(AssemblyName Name, byte[] PublicKeyToken, Guid Mvid)
 {
     /// <summary>Reads the identity of <paramref name="image"/>; null when it is no valid assembly image.</summary>
     public static unsafe AssemblyImage? Read(ReadOnlySpan<byte> image)
@@ -21,9 +21,12 @@ internal readonly record struct AssemblyImage(AssemblyName Name, Guid Mvid)
                 if (!metadata.IsAssembly) return null;
                 var name = metadata.GetAssemblyDefinition().GetAssemblyName();
                 var mvid = metadata.GetGuid(metadata.GetModuleDefinition().Mvid);
-                return new AssemblyImage(name, mvid);
+                // The token is hashed from the image's public key, which may be damaged too.
+                return new AssemblyImage(name, TokenOf(name), mvid);
             }
-            catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or ArgumentException)
+            // Damaged metadata shows up as any of these, depending on where the damage lies.
+            catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or ArgumentException
+                or OverflowException or System.Security.SecurityException)
             {
                 return null;
             }

@@ -26,6 +26,7 @@ public class AotMetadataTests
         { "other build", AotMetadataMode.Consistent, AotMetadataResult.BuildMismatch },
         { "garbage", AotMetadataMode.Superset, AotMetadataResult.InvalidImage },
         { "empty", AotMetadataMode.Superset, AotMetadataResult.InvalidImage },
+        { "damaged public key", AotMetadataMode.Superset, AotMetadataResult.InvalidImage },
         { "other build", (AotMetadataMode)9, AotMetadataResult.UnknownMode },
     };
 
@@ -39,6 +40,7 @@ public class AotMetadataTests
             "other version" => TestImages.Build("Tarnik.Engine", new Version(9, 9, 9, 9)),
             "other build" => TestImages.Build("Tarnik.Engine", EngineVersion),
             "garbage" => new byte[] { 0x4D, 0x5A, 0x90, 0, 3, 0, 0, 0 },
+            "damaged public key" => TestImages.Build("Tarnik.Engine", EngineVersion, publicKey: [1, 2, 3, 4, 5, 6, 7, 8]),
             _ => [],
         };
 
@@ -63,5 +65,20 @@ public class AotMetadataTests
             new AotMetadataLoad("Tarnik.Engine", AotMetadataMode.Superset, AotMetadataResult.OK),
             new AotMetadataLoad(null, AotMetadataMode.Superset, AotMetadataResult.InvalidImage),
         }, seen);
+    }
+
+    [Fact]
+    public void CorruptedImagesAreRefusedWithoutAnError()
+    {
+        var random = new Random(77);
+        byte[] image = TestImages.Build("Tarnik.Engine", EngineVersion);
+        for (int i = 0; i < 3000; i++)
+        {
+            var bytes = (byte[])image.Clone();
+            for (int n = random.Next(1, 4); n > 0; n--)
+                bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+            var result = AotMetadata.Load(bytes, AotMetadataMode.Superset);
+            Assert.True(Enum.IsDefined(result), result.ToString());
+        }
     }
 }
