@@ -80,6 +80,7 @@ public sealed class UpdateInfoTests : IDisposable
     [InlineData("{\"ErrorCode\":0,\"Msg\":\"refused\"}")]
     [InlineData("{\"ErrorCode\":2,\"Data\":{\"cdn\":\"http://127.0.0.1:1/c\"}}")]
     [InlineData("{\"Msg\":\"no code\"}")]
+    [InlineData("{\"errorcode\":1,\"Data\":{\"cdn\":\"http://127.0.0.1:1/c\"}}")] // keys match in exact case only
     public void ARefusalGivesFalseWithoutPromptAndChangesNothing(string json)
     {
         Answer(json);
@@ -99,6 +100,8 @@ public sealed class UpdateInfoTests : IDisposable
     [InlineData("{\"ErrorCode\":true}", "$.ErrorCode")]
     [InlineData("{\"ErrorCode\":1.5}", "$.ErrorCode")]
     [InlineData("{\"ErrorCode\":4294967297}", "$.ErrorCode")]
+    [InlineData("{\"ErrorCode\":2147483648}", "$.ErrorCode")]
+    [InlineData("{\"ErrorCode\":1,\"Data\":{\"cdn\":\"/c\",\"status\":-2147483649}}", "$.Data.status")]
     [InlineData("{\"ErrorCode\":1,\"Data\":{\"cdn\":5}}", "$.Data.cdn")]
     [InlineData("not json", "$")]
     public void AMappingErrorShowsItsFullDescription(string json, string where)
@@ -121,6 +124,7 @@ public sealed class UpdateInfoTests : IDisposable
     [InlineData("{\"ErrorCode\":1,\"Data\":null}", "RequestUpdateInfoConfig 应答缺少 Data.cdn!")]
     [InlineData("{\"ErrorCode\":1,\"Data\":{\"is_show_progress\":1}}", "RequestUpdateInfoConfig 应答缺少 Data.cdn!")]
     [InlineData("{\"ErrorCode\":1,\"Data\":{\"cdn\":\"\"}}", "RequestUpdateInfoConfig 应答缺少 Data.cdn!")]
+    [InlineData("{\"ErrorCode\":1,\"Data\":{\"CDN\":\"/c\"}}", "RequestUpdateInfoConfig 应答缺少 Data.cdn!")]
     [InlineData("null", "RequestUpdateInfoConfig 应答为 null!")]
     public void ASuccessWithoutContentRootIsNeverTrue(string json, string prompt)
     {
