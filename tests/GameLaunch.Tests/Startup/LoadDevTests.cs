@@ -34,6 +34,20 @@ public class LoadDevTests
     }
 
     [Theory]
+    [InlineData("gbk")]
+    [InlineData("iso-8859-1")]
+    [InlineData("utf-16")]
+    public void TheBytesAreUtf8WhateverTheDeclarationSays(string declared)
+    {
+        ShellFolders.WriteDevSetting($"<?xml version=\"1.0\" encoding=\"{declared}\"?><Config><updateHost>http://127.0.0.1:8001/更新/配置.txt</updateHost></Config>");
+        using var scene = new ShellScene();
+
+        Assert.True(scene.Run(GameInitiatorHelper.LoadDev()));
+
+        Assert.Equal("http://127.0.0.1:8001/更新/配置.txt", GameBaseSetting.DevSetting.updateHost);
+    }
+
+    [Theory]
     [InlineData("<UseSDKLogin>True</UseSDKLogin>", true)]
     [InlineData("<UseSDKLogin>true</UseSDKLogin>", true)]
     [InlineData("<UseSDKLogin>tRUe</UseSDKLogin>", true)]
