@@ -48,6 +48,7 @@ internal static class Program
         string streaming = Path.Combine(root, "streaming");
         App.StreamingAssetsPath = streaming;
         App.PersistentDataPath = Path.Combine(root, "persistent");
+        App.Identifier = row.Identifier;
         string platformName = row.WebGL ? "webgl" : "android";
         byte[] bundle = TestBundle.Create(Tarnik.GameLaunch.BuildSettings.BundleSigningKeyFile, GameBaseSetting.FileCryptKey);
 

@@ -1,18 +1,19 @@
 namespace Tarnik.StartupCases;
 
-/// <summary>One row of the start-up decision: the resource mode, the build flags and what the servers answer.</summary>
+/// <summary>One row of the start-up decision: the resource mode, the build flags, the engine's identifier and what the servers answer.</summary>
 public sealed record StartupCase(
     int Mode,
     bool WebGL,
     bool Editor,
     bool Hybrid,
     bool DevFileMissing = false,
-    bool UpdateRefused = false)
+    bool UpdateRefused = false,
+    string Identifier = "")
 {
     public string[] ToArgs() =>
     [
         "--mode", Mode.ToString(), "--webgl", WebGL.ToString(), "--editor", Editor.ToString(), "--hybrid", Hybrid.ToString(),
-        "--dev-file-missing", DevFileMissing.ToString(), "--update-refused", UpdateRefused.ToString(),
+        "--dev-file-missing", DevFileMissing.ToString(), "--update-refused", UpdateRefused.ToString(), "--identifier", Identifier,
     ];
 
     public static StartupCase Parse(string[] args)
@@ -21,7 +22,7 @@ public sealed record StartupCase(
         for (int i = 0; i + 1 < args.Length; i += 2) values[args[i]] = args[i + 1];
         bool Flag(string name) => values.TryGetValue(name, out var v) && bool.Parse(v);
         return new StartupCase(int.Parse(values["--mode"]), Flag("--webgl"), Flag("--editor"), Flag("--hybrid"),
-            Flag("--dev-file-missing"), Flag("--update-refused"));
+            Flag("--dev-file-missing"), Flag("--update-refused"), values.GetValueOrDefault("--identifier", ""));
     }
 }
 

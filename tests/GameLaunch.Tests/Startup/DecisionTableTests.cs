@@ -57,6 +57,10 @@ public class DecisionTableTests
             Errors: ["游戏启动失败!"], Prompt: "加载包里的DevSettingFile.xml失败"),
         new("update refused: only the sequence's line", new(2, WebGL: false, Editor: false, Hybrid: true, UpdateRefused: true),
             Infos: [s_requestLine], Errors: ["RequestUpdateInfoConfig 失败!"], Requests: [s_update]),
+        new("the engine's identifier goes into the request", new(2, WebGL: false, Editor: false, Hybrid: true, UpdateRefused: true,
+                Identifier: "com.tarnik.engine"),
+            Infos: [s_requestLine.Replace(BuildSettings.FallbackIdentifier, "com.tarnik.engine")], Errors: ["RequestUpdateInfoConfig 失败!"],
+            Requests: [s_update.Replace(BuildSettings.FallbackIdentifier, "com.tarnik.engine")]),
     ];
 
     private static readonly Lazy<Dictionary<string, Task<StartupOutcome>>> s_runs =

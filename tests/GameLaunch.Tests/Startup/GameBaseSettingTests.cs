@@ -46,11 +46,27 @@ public class GameBaseSettingTests
     }
 
     [Fact]
+    public void TheIdentifierFallsBackWhenTheEngineHasNoneAndIsFixedOnFirstUse()
+    {
+        // Nothing in this process gives the engine an identifier; the engine's own one is shown by the start-up cases.
+        Assert.Equal(BuildSettings.FallbackIdentifier, GameBaseSetting.Identifier);
+
+        App.Identifier = "com.tarnik.later";
+        try
+        {
+            Assert.Equal(BuildSettings.FallbackIdentifier, GameBaseSetting.Identifier);
+        }
+        finally
+        {
+            App.Identifier = "";
+        }
+    }
+
+    [Fact]
     public void TheModeNumberIsStoredUnchecked()
     {
         var dev = new DevSetting { ResModel = 42 };
         Assert.Equal((ResModel)42, dev.emResModel);
         Assert.Equal(42, dev.ResModel);
     }
-
 }
