@@ -58,6 +58,7 @@ public class StartGateTests
 
         Assert.True(gate.SceneObject.IsDestroyed);
         Assert.Equal(0, Runs(scene));
+        Assert.Empty(scene.Log.Errors); // a run started without the panel would fail as unhandled
         Assert.NotSame(gate, MainThreadStartupGame.Instance);
     }
 }
