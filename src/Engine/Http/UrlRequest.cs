@@ -210,7 +210,14 @@ public sealed class UrlRequest : IDisposable
         {
             if (known > Array.MaxLength) throw new BodyTooLargeException(known);
             var exact = GC.AllocateUninitializedArray<byte>((int)known);
-            await stream.ReadExactlyAsync(exact, token).ConfigureAwait(false);
+            if (exact.Length == 0) return exact;
+            // A pooled connection's socket keeps the last buffer it received into until its next
+            // request; the last byte comes through a buffer of its own, so a large body is not
+            // kept alive by an idle connection.
+            await stream.ReadExactlyAsync(exact.AsMemory(0, exact.Length - 1), token).ConfigureAwait(false);
+            var last = new byte[1];
+            await stream.ReadExactlyAsync(last, token).ConfigureAwait(false);
+            exact[^1] = last[0];
             return exact;
         }
 

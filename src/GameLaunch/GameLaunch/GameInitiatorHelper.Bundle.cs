@@ -51,24 +51,34 @@ public static partial class GameInitiatorHelper
         string urlAb = RemoteConfig.CdnUrl + "hybrid/hf/hf.ab";
         FileUtility.DeleteFolder(cacheHfFolderPath);
         FileUtility.CreateFolder(cacheHfFolderPath);
-        byte[] hfAbBytes;
-        while (true)
+        // The mark says the bundle of its version is whole, so it follows only a bundle that was.
+        if (!await DownloadAndCacheBundleAsync(urlAb, cacheHfPath))
+            return false;
+        FileUtility.SaveFile(cacheHybridMarkFile, hybridConfigBytes);
+        // The downloaded array stays referenced by the finished download until its call chain
+        // unwinds: resume on the next frame and collect it, so the bundle read back from the file
+        // does not sit in memory beside it.
+        await Task.Yield();
+        GC.Collect();
+        return StartupHybridAboutFormCache(cacheHfPath);
+    }
+
+    /// <summary>
+    /// Downloads the bundle, with the player's consent before every further attempt, and caches it
+    /// whole at <paramref name="path"/>. False when the player gave up or the bundle was not saved.
+    /// </summary>
+    /// <remarks>A step of its own, so no field of the caller's state keeps the downloaded array.</remarks>
+    private static async Task<bool> DownloadAndCacheBundleAsync(string url, string path)
+    {
+        byte[] bundle;
+        while ((bundle = await Download(url)) == null)
         {
-            hfAbBytes = await Download(urlAb);
-            if (hfAbBytes != null) break;
             if (!await StepInfoHandler.Instance.StepError("获取hf.ab失败!, 是否重新获取?"))
                 return false;
         }
-
-        // The mark says the bundle of its version is whole, so it follows only a bundle that was.
-        if (!CacheBundle(cacheHfPath, hfAbBytes))
-        {
-            StepInfoHandler.Instance.StepFatalError("保存hf.ab失败!");
-            return false;
-        }
-        hfAbBytes = null; // the bundle is read back from the file
-        FileUtility.SaveFile(cacheHybridMarkFile, hybridConfigBytes);
-        return StartupHybridAboutFormCache(cacheHfPath);
+        if (CacheBundle(path, bundle)) return true;
+        StepInfoHandler.Instance.StepFatalError("保存hf.ab失败!");
+        return false;
     }
 
     /// <summary>
