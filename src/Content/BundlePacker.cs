@@ -57,15 +57,20 @@ public static class BundlePacker
 
         progress?.Report(signingKey != null ? "writing and signing the bundle" : "writing the bundle");
         byte[] bundle = writer.ToArray(signingKey);
-        if (cipherKey != null)
-        {
-            progress?.Report("encrypting the bundle");
-            bundle = Tarnik.GameLaunch.Utility.Encrypt(bundle, cipherKey);
-        }
         using var output = new StagedOutput(outputPath);
-        output.Write(outputPath, bundle);
+        long written;
+        using (var stream = output.Create(outputPath))
+        {
+            if (cipherKey != null)
+            {
+                progress?.Report("encrypting the bundle");
+                Tarnik.GameLaunch.Utility.EncryptTo(stream, bundle, cipherKey);
+            }
+            else stream.Write(bundle);
+            written = stream.Length;
+        }
         output.Commit();
-        progress?.Report($"wrote {Path.GetFullPath(outputPath)} ({bundle.Length} bytes)");
+        progress?.Report($"wrote {Path.GetFullPath(outputPath)} ({written} bytes)");
     }
 
     internal static void CheckName(string name, HashSet<string> names)

@@ -15,7 +15,7 @@ namespace Tarnik.Content;
 public static class ContentPublisher
 {
     /// <summary>The files written, as full paths.</summary>
-    public sealed record Result(IReadOnlyList<string> Files, long HotUpdateBundleBytes);
+    public sealed record Result(IReadOnlyList<string> Files);
 
     public static Result Publish(PublishRequest request, IProgress<string> progress = null)
     {
@@ -66,12 +66,10 @@ public static class ContentPublisher
             progress?.Report("writing and signing hf.ab");
             hfBundle = hot.ToArray(signingKey);
         }
-        progress?.Report($"encrypting hf.ab ({hfBundle.Length / 1e6:0.00} MB)");
-        hfBundle = Tarnik.GameLaunch.Utility.Encrypt(hfBundle, cipherKey);
         byte[] aotBundle = aot.ToArray();
         byte[] hybridConfig = HybridConfigJson(request.Version, request.ReservedData, aotNames);
 
-        progress?.Report("writing the outputs");
+        progress?.Report($"encrypting hf.ab ({hfBundle.Length / 1e6:0.00} MB) and writing the outputs");
         string root = Path.GetFullPath(request.Root);
         var files = new List<string>();
         using (var output = new StagedOutput(Path.Combine(root, platform)))
@@ -82,22 +80,29 @@ public static class ContentPublisher
                 files.Add(path);
             }
 
+            void StageEncrypted(string path, byte[] bytes)
+            {
+                using (var stream = output.Create(path))
+                    Tarnik.GameLaunch.Utility.EncryptTo(stream, bytes, cipherKey);
+                files.Add(path);
+            }
+
             if (request.StreamingAssets != null)
             {
                 string streaming = Path.GetFullPath(request.StreamingAssets);
                 Stage(ContentLayout.StreamingFile(streaming, platform, ContentLayout.AotBundlePath), aotBundle);
-                Stage(ContentLayout.StreamingFile(streaming, platform, ContentLayout.HotUpdateBundlePath), hfBundle);
+                StageEncrypted(ContentLayout.StreamingFile(streaming, platform, ContentLayout.HotUpdateBundlePath), hfBundle);
                 Stage(ContentLayout.StreamingFile(streaming, platform, ContentLayout.HybridConfigPath), hybridConfig);
             }
             Stage(ContentLayout.ServerFile(root, platform, ContentLayout.AotBundlePath), aotBundle);
             if (platform == "webgl")
                 Stage(Path.Combine(root, ContentLayout.AotBundlePath), aotBundle); // WebGL fetches aot.ab from the content root itself.
-            Stage(ContentLayout.ServerFile(root, platform, ContentLayout.HotUpdateBundlePath), hfBundle);
+            StageEncrypted(ContentLayout.ServerFile(root, platform, ContentLayout.HotUpdateBundlePath), hfBundle);
             Stage(ContentLayout.ServerFile(root, platform, ContentLayout.HybridConfigPath), hybridConfig);
             output.Commit();
         }
         progress?.Report($"published version {request.Version} for {platform} to {root}");
-        return new Result(files, hfBundle.Length);
+        return new Result(files);
     }
 
     /// <summary>The hybrid.bin text: version, reservedData and aotDllAbNames, UTF-8 JSON without a byte-order mark.</summary>

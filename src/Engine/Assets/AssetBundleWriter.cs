@@ -7,11 +7,14 @@ namespace Tarnik.Engine.Assets;
 /// <summary>Writes asset bundles in the format that <see cref="AssetBundle"/> reads (README.md beside this file).</summary>
 public sealed class AssetBundleWriter
 {
-    private readonly List<(AssetKind Kind, string Name, byte[] Data)> _assets = new();
+    private readonly List<(AssetKind Kind, string Name, ReadOnlyMemory<byte> Data)> _assets = new();
     private readonly HashSet<string> _names = new(StringComparer.Ordinal);
 
-    /// <summary>Adds a text asset holding <paramref name="bytes"/> as they are.</summary>
-    public AssetBundleWriter AddText(string name, ReadOnlySpan<byte> bytes) => Add(AssetKind.Text, name, bytes.ToArray());
+    /// <summary>
+    /// Adds a text asset holding <paramref name="bytes"/> as they are. The bytes are not copied
+    /// (a large asset is held once): they are read when the bundle is written.
+    /// </summary>
+    public AssetBundleWriter AddText(string name, ReadOnlyMemory<byte> bytes) => Add(AssetKind.Text, name, bytes);
 
     /// <summary>Adds a text asset holding the UTF-8 bytes of <paramref name="text"/>.</summary>
     public AssetBundleWriter AddText(string name, string text) =>
@@ -55,20 +58,36 @@ public sealed class AssetBundleWriter
             BinaryPrimitives.WriteUInt32LittleEndian(span[position..], (uint)dataOffset);
             BinaryPrimitives.WriteUInt32LittleEndian(span[(position + 4)..], (uint)data.Length);
             position += 8;
-            data.CopyTo(span[dataOffset..]);
+            dataOffset += data.Length;
+        }
+
+        // On a large bundle the signature's hash costs as much as copying the assets in, so the
+        // content is hashed from its sources while it is copied.
+        var hash = signingKey == null ? null : Task.Run(() => HashContent(file.AsMemory(0, (int)indexEnd)));
+        dataOffset = (int)indexEnd;
+        foreach (var (_, _, data) in _assets)
+        {
+            data.Span.CopyTo(span[dataOffset..]);
             dataOffset += data.Length;
         }
 
         if (signingKey != null)
         {
-            var content = span[..(int)contentLength];
-            int written = signingKey.SignData(content, span[(int)contentLength..], HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+            int written = signingKey.SignHash(hash.GetAwaiter().GetResult(), span[(int)contentLength..], DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
             if (written != BundleFormat.SignatureSize) throw new CryptographicException("Unexpected signature size.");
         }
         return file;
     }
 
-    private AssetBundleWriter Add(AssetKind kind, string name, byte[] data)
+    private byte[] HashContent(ReadOnlyMemory<byte> headerAndIndex)
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        sha.AppendData(headerAndIndex.Span);
+        foreach (var asset in _assets) sha.AppendData(asset.Data.Span);
+        return sha.GetHashAndReset();
+    }
+
+    private AssetBundleWriter Add(AssetKind kind, string name, ReadOnlyMemory<byte> data)
     {
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("An asset needs a name.", nameof(name));
         if (Encoding.UTF8.GetByteCount(name) > ushort.MaxValue) throw new ArgumentException("The asset name is too long.", nameof(name));

@@ -38,6 +38,28 @@ public static partial class Utility
         return aes.DecryptEcb(data, data, PaddingMode.PKCS7);
     }
 
+    /// <summary>
+    /// Writes what <see cref="Encrypt"/> makes of <paramref name="data"/> to <paramref name="destination"/>,
+    /// a chunk at a time, so that a large bundle needs no second buffer.
+    /// </summary>
+    internal static void EncryptTo(Stream destination, ReadOnlySpan<byte> data, string key)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        using var aes = CreateCipher(key);
+        var chunk = new byte[EncryptChunkSize];
+        int wholeBlocks = data.Length - data.Length % 16;
+        for (int at = 0; at < wholeBlocks; at += EncryptChunkSize)
+        {
+            int length = Math.Min(EncryptChunkSize, wholeBlocks - at);
+            aes.EncryptEcb(data.Slice(at, length), chunk, PaddingMode.None);
+            destination.Write(chunk, 0, length);
+        }
+        int last = aes.EncryptEcb(data[wholeBlocks..], chunk, PaddingMode.PKCS7);
+        destination.Write(chunk, 0, last);
+    }
+
+    private const int EncryptChunkSize = 1 << 20;
+
     private static Aes CreateCipher(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

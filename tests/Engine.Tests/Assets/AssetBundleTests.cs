@@ -9,7 +9,7 @@ public class AssetBundleTests
     private static byte[] SampleBundle(ECDsa key = null) => new AssetBundleWriter()
         .AddText("Assets/a.bytes", new byte[] { 1, 2, 3 })
         .AddText("Assets/文本.txt", "你好 hello")
-        .AddText("Assets/empty.bytes", ReadOnlySpan<byte>.Empty)
+        .AddText("Assets/empty.bytes", ReadOnlyMemory<byte>.Empty)
         .AddTemplate("Assets/T.prefab", new ObjectTemplateNode("T"))
         .ToArray(key);
 

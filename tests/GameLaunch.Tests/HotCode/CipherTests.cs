@@ -49,6 +49,23 @@ public class CipherTests
         Assert.Equal(plain, buffer.AsSpan(0, length).ToArray());
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(17)]
+    [InlineData(1 << 20)]
+    [InlineData((1 << 20) + 5)]
+    [InlineData((2 << 20) + 16)]
+    public void EncryptingToAStreamGivesTheBytesOfEncrypt(int length)
+    {
+        var plain = new byte[length];
+        new Random(length).NextBytes(plain);
+        using var stream = new MemoryStream();
+
+        Utility.EncryptTo(stream, plain, Key);
+
+        Assert.Equal(Utility.Encrypt(plain, Key), stream.ToArray());
+    }
+
     [Fact]
     public void AnotherKeyNeverGivesThePlainTextBack()
     {
