@@ -14,10 +14,7 @@ namespace Tarnik.Content;
 /// </summary>
 public static class ContentPublisher
 {
-    /// <summary>The files written, as full paths.</summary>
-    public sealed record Result(IReadOnlyList<string> Files);
-
-    public static Result Publish(PublishRequest request, IProgress<string> progress = null)
+    public static void Publish(PublishRequest request, IProgress<string> progress = null)
     {
         if (string.IsNullOrWhiteSpace(request.Root)) throw new ContentException("No content root folder given.");
         string platform = ContentLayout.CheckPlatform(request.Platform);
@@ -71,38 +68,29 @@ public static class ContentPublisher
 
         progress?.Report($"encrypting hf.ab ({hfBundle.Length / 1e6:0.00} MB) and writing the outputs");
         string root = Path.GetFullPath(request.Root);
-        var files = new List<string>();
         using (var output = new StagedOutput(Path.Combine(root, platform)))
         {
-            void Stage(string path, byte[] bytes)
+            void WriteEncryptedBundle(string path)
             {
-                output.Write(path, bytes);
-                files.Add(path);
-            }
-
-            void StageEncrypted(string path, byte[] bytes)
-            {
-                using (var stream = output.Create(path))
-                    Tarnik.GameLaunch.Utility.EncryptTo(stream, bytes, cipherKey);
-                files.Add(path);
+                using var stream = output.Create(path);
+                Tarnik.GameLaunch.Utility.EncryptTo(stream, hfBundle, cipherKey);
             }
 
             if (request.StreamingAssets != null)
             {
                 string streaming = Path.GetFullPath(request.StreamingAssets);
-                Stage(ContentLayout.StreamingFile(streaming, platform, ContentLayout.AotBundlePath), aotBundle);
-                StageEncrypted(ContentLayout.StreamingFile(streaming, platform, ContentLayout.HotUpdateBundlePath), hfBundle);
-                Stage(ContentLayout.StreamingFile(streaming, platform, ContentLayout.HybridConfigPath), hybridConfig);
+                output.Write(ContentLayout.StreamingFile(streaming, platform, ContentLayout.AotBundlePath), aotBundle);
+                WriteEncryptedBundle(ContentLayout.StreamingFile(streaming, platform, ContentLayout.HotUpdateBundlePath));
+                output.Write(ContentLayout.StreamingFile(streaming, platform, ContentLayout.HybridConfigPath), hybridConfig);
             }
-            Stage(ContentLayout.ServerFile(root, platform, ContentLayout.AotBundlePath), aotBundle);
+            output.Write(ContentLayout.ServerFile(root, platform, ContentLayout.AotBundlePath), aotBundle);
             if (platform == "webgl")
-                Stage(Path.Combine(root, ContentLayout.AotBundlePath), aotBundle); // WebGL fetches aot.ab from the content root itself.
-            StageEncrypted(ContentLayout.ServerFile(root, platform, ContentLayout.HotUpdateBundlePath), hfBundle);
-            Stage(ContentLayout.ServerFile(root, platform, ContentLayout.HybridConfigPath), hybridConfig);
+                output.Write(Path.Combine(root, ContentLayout.AotBundlePath), aotBundle); // WebGL fetches aot.ab from the content root itself.
+            WriteEncryptedBundle(ContentLayout.ServerFile(root, platform, ContentLayout.HotUpdateBundlePath));
+            output.Write(ContentLayout.ServerFile(root, platform, ContentLayout.HybridConfigPath), hybridConfig);
             output.Commit();
         }
         progress?.Report($"published version {request.Version} for {platform} to {root}");
-        return new Result(files);
     }
 
     /// <summary>The hybrid.bin text: version, reservedData and aotDllAbNames, UTF-8 JSON without a byte-order mark.</summary>
