@@ -23,11 +23,17 @@ public sealed class StepInfoHandler
     /// player chose retry, or false when the player chose close (the application is then asked to quit).
     /// Fails when no update panel is registered.
     /// </summary>
-    public async Task<bool> StepError(string error)
+    public Task<bool> StepError(string error) => StepError(error, "");
+
+    /// <summary>
+    /// As <see cref="StepError(string)"/>, with <paramref name="detail"/>, the cause in a few words,
+    /// logged with the error and shown under it.
+    /// </summary>
+    public async Task<bool> StepError(string error, string detail)
     {
-        Log.Error(error);
+        Log.Error(string.IsNullOrEmpty(detail) ? error : $"{error} ({detail})");
         var item = ErrorItem.Create(error);
-        ShowErrorUI(item);
+        ShowErrorUI(item, detail);
         return await item.Task;
     }
 
@@ -36,11 +42,15 @@ public sealed class StepInfoHandler
     /// Writes nothing to the log.
     /// </summary>
     /// <exception cref="InvalidOperationException">No update panel is registered.</exception>
-    public void StepFatalError(string error) =>
-        RegisteredPanel().msgBox.Show("严重错误", error, App.Quit);
+    public void StepFatalError(string error) => StepFatalError(error, "");
 
-    private void ShowErrorUI(ErrorItem eItem) =>
-        RegisteredPanel().msgBox.Show("错误", eItem.Error,
+    /// <summary>As <see cref="StepFatalError(string)"/>, with <paramref name="detail"/> shown under the message.</summary>
+    /// <exception cref="InvalidOperationException">No update panel is registered.</exception>
+    public void StepFatalError(string error, string detail) =>
+        RegisteredPanel().msgBox.Show("严重错误", error, detail, App.Quit);
+
+    private void ShowErrorUI(ErrorItem eItem, string detail) =>
+        RegisteredPanel().msgBox.Show("错误", eItem.Error, detail,
             () => eItem.SetResult(true),
             () =>
             {

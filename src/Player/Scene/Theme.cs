@@ -27,6 +27,7 @@ internal static class Theme
     public const float VersionSize = 18;
     public const float TitleSize = 30;
     public const float MessageSize = 22;
+    public const float DetailSize = 17;
     public const float ButtonSize = 24;
 
     public const string RetryLabel = "重试";

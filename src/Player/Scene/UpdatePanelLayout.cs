@@ -74,8 +74,12 @@ internal static class UpdatePanelLayout
             .AddText("", Theme.TitleSize, Theme.TextBright);
         Node("Divider", fill).Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 84), new(-64, 2)).AddImage(Theme.Divider);
 
-        box.msg = Node("Message", fill).Stretch(44, 100, 44, 108)
+        box.msg = Node("Message", fill).Stretch(44, 100, 44, 150)
             .AddText("", Theme.MessageSize, Theme.TextSoft, TextAlign.Center, wrap: true);
+
+        // The cause, in a few words, between the message and the buttons.
+        box.detail = Node("Detail", fill).Stretch(44, 274, 44, 100)
+            .AddText("", Theme.DetailSize, Theme.TextFaint, TextAlign.Center, wrap: true);
 
         box.okBtn = AddButton(fill, "OkButton", new(0, -56), Theme.OkLabel, Theme.Accent);
         box.tryBtn = AddButton(fill, "RetryButton", new(-128, -56), Theme.RetryLabel, Theme.Accent);

@@ -93,7 +93,7 @@ public class UpdateMsgBoxTests : IDisposable
         _f.PressOk();
         Assert.False(_f.MsgBoxShown);
 
-        Box.Show("t", "m", null, null);
+        Box.Show("t", "m", (Action)null, null);
         _f.PressClose();
         Assert.False(_f.MsgBoxShown);
     }

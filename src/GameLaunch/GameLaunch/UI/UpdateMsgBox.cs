@@ -20,6 +20,9 @@ public class UpdateMsgBox
 
     public Text msg;
 
+    /// <summary>The cause under the message, smaller; empty when the prompt gives none. Optional.</summary>
+    public Text detail;
+
     public Button okBtn;
 
     public Button tryBtn;
@@ -42,11 +45,12 @@ public class UpdateMsgBox
     }
 
     /// <summary>Shows a prompt with the confirm button only.</summary>
-    public void Show(string titleTex, string msgTex, Action onOk)
+    public void Show(string titleTex, string msgTex, Action onOk) => Show(titleTex, msgTex, "", onOk);
+
+    /// <summary>Shows a prompt with the confirm button only and <paramref name="detailTex"/> under the message.</summary>
+    public void Show(string titleTex, string msgTex, string detailTex, Action onOk)
     {
-        canvasGroup.Alpha = 1f;
-        title.Content = titleTex;
-        msg.Content = msgTex;
+        ShowTexts(titleTex, msgTex, detailTex);
         _onOk = onOk;
         okBtn.SceneObject.SetActive(true);
         tryBtn.SceneObject.SetActive(false);
@@ -54,16 +58,25 @@ public class UpdateMsgBox
     }
 
     /// <summary>Shows a prompt with the retry and the close button.</summary>
-    public void Show(string titleTex, string msgTex, Action onRetry, Action onClose)
+    public void Show(string titleTex, string msgTex, Action onRetry, Action onClose) => Show(titleTex, msgTex, "", onRetry, onClose);
+
+    /// <summary>Shows a prompt with the retry and the close button and <paramref name="detailTex"/> under the message.</summary>
+    public void Show(string titleTex, string msgTex, string detailTex, Action onRetry, Action onClose)
     {
-        canvasGroup.Alpha = 1f;
-        title.Content = titleTex;
-        msg.Content = msgTex;
+        ShowTexts(titleTex, msgTex, detailTex);
         _onTry = onRetry;
         _onClose = onClose;
         okBtn.SceneObject.SetActive(false);
         tryBtn.SceneObject.SetActive(true);
         closeBtn.SceneObject.SetActive(true);
+    }
+
+    private void ShowTexts(string titleTex, string msgTex, string detailTex)
+    {
+        canvasGroup.Alpha = 1f;
+        title.Content = titleTex;
+        msg.Content = msgTex;
+        if (detail != null) detail.Content = detailTex ?? "";
     }
 
     private void OnOK() => Answer(ref _onOk);
