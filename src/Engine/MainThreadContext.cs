@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
 
 namespace Tarnik.Engine;
 
@@ -27,23 +28,27 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public override void Post(SendOrPostCallback d, object state) => _queue.Enqueue((d, state));
 
-    public override void Send(SendOrPostCallback d, object state)
+    /// <summary>How long <see cref="Send"/> from another thread waits for the main thread.</summary>
+    internal static readonly TimeSpan SendTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Runs <paramref name="d"/> on the main thread and waits for it: inline when called on the
+    /// main thread, otherwise during the next frame, waiting at most 10 seconds.
+    /// </summary>
+    /// <exception cref="TimeoutException">The main thread did not run the work to its end within 10 seconds.</exception>
+    /// <exception cref="AggregateException">The work threw; the error is the inner exception.</exception>
+    public override void Send(SendOrPostCallback d, object state) => Send(d, state, SendTimeout);
+
+    internal void Send(SendOrPostCallback d, object state, TimeSpan timeout)
     {
         if (IsMainThread)
         {
             d(state);
             return;
         }
-        using var done = new ManualResetEventSlim();
-        Exception error = null;
-        Post(_ =>
-        {
-            try { d(state); }
-            catch (Exception e) { error = e; }
-            finally { done.Set(); }
-        }, null);
-        done.Wait();
-        if (error != null) throw new AggregateException(error);
+        var work = new SentWork(d, state);
+        Post(SentWork.Run, work);
+        work.Wait(timeout);
     }
 
     public override SynchronizationContext CreateCopy() => this;
@@ -55,6 +60,41 @@ public sealed class MainThreadContext : SynchronizationContext
         {
             try { item.Callback(item.State); }
             catch (Exception e) { _loop.ReportUnhandled(e); }
+        }
+    }
+
+    /// <summary>Work sent from another thread, which the sender withdraws when it stops waiting before the work began.</summary>
+    private sealed class SentWork(SendOrPostCallback callback, object state)
+    {
+        private const int Waiting = 0, Running = 1, Finished = 2, Withdrawn = 3, Abandoned = 4;
+
+        private readonly ManualResetEventSlim _finished = new();
+        private int _stage = Waiting;
+        private Exception _error;
+
+        public static void Run(object work) => ((SentWork)work).Run();
+
+        private void Run()
+        {
+            if (Interlocked.CompareExchange(ref _stage, Running, Waiting) != Waiting) return;
+            try { callback(state); }
+            catch (Exception e) { _error = e; }
+            bool senderLeft = Interlocked.CompareExchange(ref _stage, Finished, Running) == Abandoned;
+            _finished.Set();
+            // Nobody waits for the result any more: the loop reports the error instead.
+            if (senderLeft && _error != null) ExceptionDispatchInfo.Throw(_error);
+        }
+
+        public void Wait(TimeSpan timeout)
+        {
+            if (!_finished.Wait(timeout))
+            {
+                if (Interlocked.CompareExchange(ref _stage, Withdrawn, Waiting) == Waiting)
+                    throw new TimeoutException($"Work sent to the main thread did not start within {timeout.TotalSeconds:0.###} s; it was withdrawn and will not run.");
+                if (Interlocked.CompareExchange(ref _stage, Abandoned, Running) == Running)
+                    throw new TimeoutException($"Work sent to the main thread did not finish within {timeout.TotalSeconds:0.###} s; it goes on running there.");
+            }
+            if (_error != null) throw new AggregateException(_error);
         }
     }
 }

@@ -20,9 +20,7 @@ public class TNStaticUIRoot : Component
     public const int EmptyPoolCoumtLimit = 50;
 
     // Set in the scene: the node that new empty nodes are cloned from.
-#pragma warning disable CS0649
     private UiRect Templete;
-#pragma warning restore CS0649
 
     /// <summary>Parking layer: the parent of every pooled node.</summary>
     public UiRect uiLayer_TempHide;
@@ -41,6 +39,9 @@ public class TNStaticUIRoot : Component
 
     /// <summary>The root that woke last, or null.</summary>
     public static TNStaticUIRoot Instance { get; private set; }
+
+    /// <summary>Stores the template of empty nodes as the scene does.</summary>
+    internal void SetTemplete(UiRect template) => Templete = template;
 
     protected override void OnWake()
     {

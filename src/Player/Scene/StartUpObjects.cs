@@ -1,4 +1,3 @@
-using System.Reflection;
 using Tarnik.Engine;
 using Tarnik.Engine.UI;
 using Tarnik.GameLaunch;
@@ -44,9 +43,7 @@ internal static class StartUpObjects
         root.uiLayer_Popup = Layer("Popup", rect);
         root.uiLayer_FixedLoading = Layer("FixedLoading", rect);
         root.uiLayer_Top = Layer("Top", rect);
-        // The node that empty nodes are copied from is stored with the scene in a private field.
-        typeof(TNStaticUIRoot).GetField("Templete", BindingFlags.Instance | BindingFlags.NonPublic)!
-            .SetValue(root, Layer("Templete", root.uiLayer_TempHide));
+        root.SetTemplete(Layer("Templete", root.uiLayer_TempHide));
     }
 
     private static UiRect Layer(string name, UiRect parent) => Node(name, parent).Stretch();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Tarnik.Engine;
 using Tarnik.Engine.UI;
 using Tarnik.UI;
@@ -158,7 +157,7 @@ public class TNStaticUIRootTests : IDisposable
         _elsewhere = Layer("Elsewhere", root.uiLayer_Popup).Place(new(0, 0), new(0, 0), new(0, 0), new(100, 50), new(300, 200));
         // Away from the parking layer's origin, so that a clone placed by world position would show.
         _template = Layer("Templete", _elsewhere).Place(new(0, 0), new(0, 0), new(0, 0), new(10, 20), new(64, 32));
-        typeof(TNStaticUIRoot).GetField("Templete", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(root, _template);
+        root.SetTemplete(_template);
         return root;
     }
 
