@@ -4,6 +4,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Tarnik;
 using Tarnik.GameLaunch;
 
 const int PayloadSize = 100 * 1024 * 1024;

@@ -86,7 +86,7 @@ internal static class Program
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         Directory.CreateDirectory(folder);
         string bundlePath = folder + "/hf.ab";
-        File.WriteAllBytes(bundlePath, TestBundle.Create(Tarnik.GameLaunch.BuildSettings.BundleSigningKeyFile, GameBaseSetting.FileCryptKey,
+        File.WriteAllBytes(bundlePath, TestBundle.Create(BuildSettings.BundleSigningKeyFile, GameBaseSetting.FileCryptKey,
             BundleSize, "_" + round.ToString(CultureInfo.InvariantCulture)));
         File.WriteAllText(folder + "/hybridMark_" + s_version.ToString(CultureInfo.InvariantCulture) + ".mark", "{\"version\":" + s_version + "}");
         return bundlePath;

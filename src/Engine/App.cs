@@ -21,7 +21,7 @@ public static class App
 
     public static string Version { get; set; } = "1.0.0";
 
-    public static Platform Platform { get; set; } = BuildProfile.FromName(BuildProfile.CompiledName).Platform;
+    public static Platform Platform { get; set; } = BuildProfile.FromName(BuildSettings.BuildProfile).Platform;
 
     public static string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
 

@@ -5,7 +5,7 @@ namespace Tarnik.Engine;
 /// <c>BuildProfile</c>: android, windows, ios, webgl or editor; android by default)
 /// and fixes the platform the application reports and the build flags of the shell.
 /// </summary>
-public sealed partial class BuildProfile
+public sealed class BuildProfile
 {
     private static BuildProfile s_current;
     private static bool s_read;
@@ -39,7 +39,7 @@ public sealed partial class BuildProfile
         get
         {
             s_read = true;
-            return s_current ??= FromName(CompiledName);
+            return s_current ??= FromName(BuildSettings.BuildProfile);
         }
     }
 

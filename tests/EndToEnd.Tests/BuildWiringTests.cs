@@ -37,4 +37,12 @@ public class BuildWiringTests
         Assert.Matches(@"^http://127\.0\.0\.1:\d+/UpdateConfig/UpdateConfig\.txt$", root.Element("updateHost")!.Value);
         Assert.Contains(player.Lines, l => l.Contains("开发内容服务器: http://127.0.0.1:"));
     }
+
+    [Fact]
+    public void ThePlayerRunsWithTheBinaryObjectFormatThatSaveFileWrites()
+    {
+        using var config = JsonDocument.Parse(File.ReadAllBytes(Path.ChangeExtension(Built.PlayerDll, ".runtimeconfig.json")));
+        var properties = config.RootElement.GetProperty("runtimeOptions").GetProperty("configProperties");
+        Assert.True(properties.GetProperty("System.Runtime.Serialization.EnableUnsafeBinaryFormatterSerialization").GetBoolean());
+    }
 }

@@ -1,3 +1,4 @@
+using Tarnik;
 using Tarnik.Engine;
 using Tarnik.Engine.CrashReporting;
 using Tarnik.GameLaunch;
