@@ -16,22 +16,22 @@ public static class ContentLayout
     /// <summary>The developer settings file in the streaming assets.</summary>
     public const string DevSettingFileName = "Dev_Setting.xml";
 
+    /// <summary>Folder of the hot-update files below a platform folder: of the content server, the streaming assets and the cache.</summary>
+    public const string HotUpdateFolder = "hybrid/hf";
+
+    /// <summary>File name of the encrypted hot-update bundle in <see cref="HotUpdateFolder"/>.</summary>
+    public const string HotUpdateBundleFileName = "hf.ab";
+
     /// <summary>The hot-update configuration, below a platform folder.</summary>
-    public const string HybridConfigPath = "hybrid/hf/hybrid.bin";
+    public const string HybridConfigPath = HotUpdateFolder + "/hybrid.bin";
 
     /// <summary>The encrypted hot-update bundle, below a platform folder.</summary>
-    public const string HotUpdateBundlePath = "hybrid/hf/hf.ab";
+    public const string HotUpdateBundlePath = HotUpdateFolder + "/" + HotUpdateBundleFileName;
 
     /// <summary>The unencrypted AOT metadata bundle, below a platform folder (see <see cref="AotBundleAtContentRoot"/>).</summary>
     public const string AotBundlePath = "hybrid/aot/aot.ab";
 
-    /// <summary>The cache folder of the downloaded hot-update bundle, below the cache's platform folder.</summary>
-    public const string HotUpdateCacheFolder = "hybrid/hf";
-
-    /// <summary>File name of the hot-update bundle in its cache folder.</summary>
-    public const string HotUpdateBundleFileName = "hf.ab";
-
-    /// <summary>Path of the version mark: {0} the cache folder, {1} the version in decimal.</summary>
+    /// <summary>Path of the version mark beside the cached bundle: {0} the cache's <see cref="HotUpdateFolder"/>, {1} the version in decimal.</summary>
     public const string VersionMarkPathFormat = "{0}/hybridMark_{1}.mark";
 
     /// <summary>Text asset of the first hot-update assembly in hf.ab.</summary>

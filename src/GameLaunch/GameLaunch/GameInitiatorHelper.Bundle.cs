@@ -41,7 +41,7 @@ public static partial class GameInitiatorHelper
         Log.Info(string.Format("远程hf.ab版本:{0}", versionText));
         StaticUiHelper.UpdateLoading.SetVersion(versionText);
 
-        string cacheHfFolderPath = PathConfig.AbCachePath + "/" + ContentLayout.HotUpdateCacheFolder;
+        string cacheHfFolderPath = PathConfig.AbCachePath + "/" + ContentLayout.HotUpdateFolder;
         string cacheHybridMarkFile = string.Format(ContentLayout.VersionMarkPathFormat, cacheHfFolderPath, versionText);
         string cacheHfPath = cacheHfFolderPath + "/" + ContentLayout.HotUpdateBundleFileName;
         if (GameEnvironment.IsWebGL || File.Exists(cacheHybridMarkFile))
