@@ -9,7 +9,7 @@ internal static class Program
                     [--signing-key PEM] [--key KEY]
           tncontent publish --root DIR --version N --tnf TNF.dll --hf HF.dll
                     --template HFInit.prefab.json [--aot DLL]... [--asset NAME=PATH]...
-                    [--platform NAME] [--key KEY] [--signing-key PEM]
+                    [--profile PROFILE | --platform NAME] [--key KEY] [--signing-key PEM]
                     [--streaming-assets DIR] [--reserved-data TEXT]
           tncontent dev-setting --out FILE [--update-host URL] [--log-level N]
                     [--res-model editor|local|update|N] [--use-sdk-login true|false]

@@ -8,7 +8,8 @@ internal static class PublishCommand
         var request = new PublishRequest
         {
             Root = options.Required("root"),
-            Platform = options.Get("platform") ?? ContentLayout.DefaultPlatform,
+            Profile = options.Get("profile"),
+            Platform = options.Get("platform"),
             Version = InputCheck.Version(options.Required("version")),
             TnfAssembly = options.Required("tnf"),
             HfAssembly = options.Required("hf"),

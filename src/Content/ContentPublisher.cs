@@ -1,5 +1,5 @@
-using System.Text.Json.Nodes;
 using Tarnik.Engine.Assets;
+using Tarnik.GameLaunch;
 
 namespace Tarnik.Content;
 
@@ -17,7 +17,7 @@ public static class ContentPublisher
     public static void Publish(PublishRequest request, IProgress<string> progress = null)
     {
         if (string.IsNullOrWhiteSpace(request.Root)) throw new ContentException("No content root folder given.");
-        string platform = ContentLayout.CheckPlatform(request.Platform);
+        string platform = PublishPlatform.Resolve(request.Profile, request.Platform);
         string cipherKey = InputCheck.CipherKey(request.CipherKey ?? BuildSettings.FileCryptKey);
 
         progress?.Report("reading the hot-update assemblies");
@@ -64,7 +64,12 @@ public static class ContentPublisher
             hfBundle = hot.ToArray(signingKey);
         }
         byte[] aotBundle = aot.ToArray();
-        byte[] hybridConfig = HybridConfigJson(request.Version, request.ReservedData, aotNames);
+        byte[] hybridConfig = JsonRecordMapper.ToJson(new HybridConfig
+        {
+            version = request.Version,
+            reservedData = request.ReservedData,
+            aotDllAbNames = [.. aotNames],
+        });
 
         progress?.Report($"encrypting hf.ab ({hfBundle.Length / 1e6:0.00} MB) and writing the outputs");
         string root = Path.GetFullPath(request.Root);
@@ -79,31 +84,19 @@ public static class ContentPublisher
             if (request.StreamingAssets != null)
             {
                 string streaming = Path.GetFullPath(request.StreamingAssets);
-                output.Write(ContentLayout.StreamingFile(streaming, platform, ContentLayout.AotBundlePath), aotBundle);
-                WriteEncryptedBundle(ContentLayout.StreamingFile(streaming, platform, ContentLayout.HotUpdateBundlePath));
-                output.Write(ContentLayout.StreamingFile(streaming, platform, ContentLayout.HybridConfigPath), hybridConfig);
+                string shipped = Path.Combine(streaming, ContentLayout.AbRootFolderName, platform);
+                output.Write(Path.Combine(shipped, ContentLayout.AotBundlePath), aotBundle);
+                WriteEncryptedBundle(Path.Combine(shipped, ContentLayout.HotUpdateBundlePath));
+                output.Write(Path.Combine(shipped, ContentLayout.HybridConfigPath), hybridConfig);
             }
-            output.Write(ContentLayout.ServerFile(root, platform, ContentLayout.AotBundlePath), aotBundle);
-            if (platform == "webgl")
-                output.Write(Path.Combine(root, ContentLayout.AotBundlePath), aotBundle); // WebGL fetches aot.ab from the content root itself.
-            WriteEncryptedBundle(ContentLayout.ServerFile(root, platform, ContentLayout.HotUpdateBundlePath));
-            output.Write(ContentLayout.ServerFile(root, platform, ContentLayout.HybridConfigPath), hybridConfig);
+            string served = Path.Combine(root, platform);
+            output.Write(Path.Combine(served, ContentLayout.AotBundlePath), aotBundle);
+            if (ContentLayout.AotBundleAtContentRoot(platform))
+                output.Write(Path.Combine(root, ContentLayout.AotBundlePath), aotBundle);
+            WriteEncryptedBundle(Path.Combine(served, ContentLayout.HotUpdateBundlePath));
+            output.Write(Path.Combine(served, ContentLayout.HybridConfigPath), hybridConfig);
             output.Commit();
         }
         progress?.Report($"published version {request.Version} for {platform} to {root}");
-    }
-
-    /// <summary>The hybrid.bin text: version, reservedData and aotDllAbNames, UTF-8 JSON without a byte-order mark.</summary>
-    public static byte[] HybridConfigJson(long version, string reservedData, IReadOnlyList<string> aotNames)
-    {
-        var names = new JsonArray();
-        foreach (var name in aotNames) names.Add(name);
-        var json = new JsonObject
-        {
-            ["version"] = version,
-            ["reservedData"] = reservedData,
-            ["aotDllAbNames"] = names,
-        };
-        return System.Text.Encoding.UTF8.GetBytes(json.ToJsonString());
     }
 }

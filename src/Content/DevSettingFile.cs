@@ -1,5 +1,5 @@
 using System.Text;
-using System.Xml;
+using Tarnik.GameLaunch;
 
 namespace Tarnik.Content;
 
@@ -17,39 +17,29 @@ public sealed record DevSettingValues
     public bool UseSDKLogin { get; init; }
 }
 
-/// <summary>Writes Dev_Setting.xml: root Config with updateHost, logLevel, ResModel and UseSDKLogin in that order, UTF-8.</summary>
+/// <summary>Writes Dev_Setting.xml in the shell's own form (<see cref="DevSettingXml"/>).</summary>
 public static class DevSettingFile
 {
-    public const string FileName = "Dev_Setting.xml";
+    public const string FileName = ContentLayout.DevSettingFileName;
 
     /// <summary>The document text for <paramref name="values"/>.</summary>
-    public static string ToXml(DevSettingValues values)
-    {
-        var settings = new XmlWriterSettings { Indent = true, Encoding = new UTF8Encoding(false) };
-        using var buffer = new MemoryStream();
-        using (var writer = XmlWriter.Create(buffer, settings))
-        {
-            writer.WriteStartDocument();
-            writer.WriteStartElement("Config");
-            writer.WriteAttributeString("xmlns", "xsi", null, "http://www.w3.org/2001/XMLSchema-instance");
-            writer.WriteAttributeString("xmlns", "xsd", null, "http://www.w3.org/2001/XMLSchema");
-            if (values.UpdateHost != null) writer.WriteElementString("updateHost", values.UpdateHost);
-            writer.WriteElementString("logLevel", values.LogLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            writer.WriteElementString("ResModel", values.ResModel.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            writer.WriteElementString("UseSDKLogin", values.UseSDKLogin ? "True" : "False");
-            writer.WriteEndElement();
-            writer.WriteEndDocument();
-        }
-        return Encoding.UTF8.GetString(buffer.ToArray());
-    }
+    public static string ToXml(DevSettingValues values) => Encoding.UTF8.GetString(ToBytes(values));
 
     /// <summary>Writes the file at <paramref name="path"/>, replacing it only once it was written in full.</summary>
     public static void Write(string path, DevSettingValues values)
     {
         using var output = new StagedOutput(path);
-        output.Write(path, Encoding.UTF8.GetBytes(ToXml(values)));
+        output.Write(path, ToBytes(values));
         output.Commit();
     }
+
+    private static byte[] ToBytes(DevSettingValues values) => DevSettingXml.ToBytes(new DevSetting
+    {
+        updateHost = values.UpdateHost,
+        logLevel = values.LogLevel,
+        ResModel = values.ResModel,
+        useSDKLogin = values.UseSDKLogin,
+    });
 
     /// <summary>
     /// Parses a resource mode: a name (EditorResModel, LocalBundleModel, UpdateBundleModel, or

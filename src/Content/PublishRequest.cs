@@ -6,8 +6,11 @@ public sealed record PublishRequest
     /// <summary>Content server root folder; the files go below its platform folder.</summary>
     public string Root { get; init; }
 
-    /// <summary>Platform folder name (android, windows64, ios, webgl).</summary>
-    public string Platform { get; init; } = ContentLayout.DefaultPlatform;
+    /// <summary>Build profile (android, windows, ios, webgl) whose platform folder the files go to; see <see cref="PublishPlatform.Resolve"/>.</summary>
+    public string Profile { get; init; }
+
+    /// <summary>Platform folder name (android, windows64, ios, webgl); with neither this nor <see cref="Profile"/>, this build's profile decides.</summary>
+    public string Platform { get; init; }
 
     public long Version { get; init; }
 

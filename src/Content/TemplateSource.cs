@@ -5,17 +5,10 @@ namespace Tarnik.Content;
 
 /// <summary>
 /// Reads an object template source: JSON with name, active, components (type, enabled, fields)
-/// and children, the form the engine stores templates in.
+/// and children, in the engine's template form (<see cref="TemplateJson"/>).
 /// </summary>
 public static class TemplateSource
 {
-    private static readonly JsonSerializerOptions s_options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     /// <summary>The template tree in the file at <paramref name="path"/>.</summary>
     public static ObjectTemplateNode Read(string path)
     {
@@ -24,7 +17,7 @@ public static class TemplateSource
         try
         {
             using var stream = File.OpenRead(path);
-            root = JsonSerializer.Deserialize<ObjectTemplateNode>(stream, s_options);
+            root = JsonSerializer.Deserialize<ObjectTemplateNode>(stream, TemplateJson.Model);
         }
         catch (JsonException e)
         {

@@ -1,5 +1,4 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
+using Tarnik.GameLaunch;
 
 namespace Tarnik.Content;
 
@@ -9,21 +8,20 @@ public static class UpdateInfoDocument
     /// <summary>The JSON text of a successful answer whose content root is <paramref name="cdn"/>.</summary>
     public static string ToJson(string cdn, UpdateInfoOptions options)
     {
-        var data = new JsonObject
+        var answer = new UpdateDataJsonStructure
         {
-            ["Extension"] = options.Extension,
-            ["appstoreurl"] = options.AppStoreUrl,
-            ["cdn"] = cdn,
-            ["is_show_progress"] = options.IsShowProgress,
-            ["gcid"] = options.Gcid,
-            ["status"] = options.Status,
+            ErrorCode = 1,
+            Msg = options.Msg,
+            Data = new UpdateData
+            {
+                Extension = options.Extension,
+                appstoreurl = options.AppStoreUrl,
+                cdn = cdn,
+                is_show_progress = options.IsShowProgress,
+                gcid = options.Gcid,
+                status = options.Status,
+            },
         };
-        var answer = new JsonObject
-        {
-            ["ErrorCode"] = 1,
-            ["Msg"] = options.Msg,
-            ["Data"] = data,
-        };
-        return answer.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        return System.Text.Encoding.UTF8.GetString(JsonRecordMapper.ToJson(answer, indented: true));
     }
 }

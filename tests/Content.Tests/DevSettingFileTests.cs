@@ -43,21 +43,3 @@ public class DevSettingFileTests
     public void Parses_resource_modes_by_name_or_number(string text, int expected) =>
         Assert.Equal(expected, DevSettingFile.ParseResModel(text));
 }
-
-public class DevSettingFileReadBackTests
-{
-    [Theory]
-    [InlineData("http://127.0.0.1:8001/UpdateConfig/UpdateConfig.txt", 3, 2, true)]
-    [InlineData(null, 0, 1, false)]
-    public void The_shell_reads_back_what_the_tool_writes(string host, int logLevel, int resModel, bool sdk)
-    {
-        var xml = DevSettingFile.ToXml(new DevSettingValues { UpdateHost = host, LogLevel = logLevel, ResModel = resModel, UseSDKLogin = sdk });
-        var serializer = new System.Xml.Serialization.XmlSerializer(typeof(Tarnik.GameLaunch.DevSetting));
-        using var reader = new StringReader(xml);
-        var setting = (Tarnik.GameLaunch.DevSetting)serializer.Deserialize(reader)!;
-        Assert.Equal(host, setting.updateHost);
-        Assert.Equal(logLevel, setting.logLevel);
-        Assert.Equal(resModel, (int)setting.emResModel);
-        Assert.Equal(sdk, setting.useSDKLogin);
-    }
-}

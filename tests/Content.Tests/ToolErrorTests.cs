@@ -28,6 +28,8 @@ public class ToolErrorTests
         { "template with null children", Publish("--template", "{in}/nulls.json"), "has null components or children" },
         { "signing key not a key", Publish("--signing-key", "{in}/notes.txt"), "holds no ECDSA private key" },
         { "platform that leaves the root", Publish("--platform", "../x"), "is not a folder name" },
+        { "profile without a platform folder", Publish("--profile", "editor"), "The build profile 'editor' has no platform folder" },
+        { "profile and platform that disagree", [.. Publish("--profile", "windows"), "--platform", "android"], "publishes to the platform folder 'windows64', not 'android'" },
         { "extra asset without a path", Publish("--asset", "Assets/a.bytes"), "expects NAME=PATH" },
         { "extra asset under a shell name", Publish("--asset", "Assets/JorvikData/HotUpdateDlls/HF.bytes={in}/notes.txt"), "given twice" },
         { "pack a missing file", ["pack", "--out", "{out}/a.ab", "--text", "a={in}/missing.bin"], "does not exist" },
@@ -79,6 +81,17 @@ public class ToolErrorTests
         Assert.Contains("encrypting hf.ab", result.Output);
         Assert.Contains("published version 4 for android", result.Output);
         Assert.True(File.Exists(dir["content/android/hybrid/hf/hybrid.bin"]));
+    }
+
+    [Fact]
+    public void Publish_maps_a_build_profile_to_its_platform_folder()
+    {
+        using var dir = new TempFolder();
+        var result = ToolRunner.Run(Publish("--profile", "windows").Select(a => a.Replace("{out}", dir.Path)
+            .Replace(Tnf, PublishFixture.TnfStandIn).Replace(Hf, PublishFixture.HfStandIn).Replace(Template, PublishFixture.Template)).ToArray());
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains("published version 3 for windows64", result.Output);
+        Assert.True(File.Exists(dir["sa/assetbundles/windows64/hybrid/hf/hybrid.bin"]));
     }
 
     [Fact]

@@ -43,15 +43,3 @@ public sealed class ComponentTemplate
         return this;
     }
 }
-
-/// <summary>JSON settings of templates: camel-case keys for the model, fields as they are named for values.</summary>
-internal static class TemplateJson
-{
-    public static readonly JsonSerializerOptions Model = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Skip,
-    };
-
-    public static readonly JsonSerializerOptions Values = new() { IncludeFields = true };
-}

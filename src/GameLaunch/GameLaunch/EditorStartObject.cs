@@ -13,6 +13,7 @@ namespace Tarnik.GameLaunch;
 /// { "template": "HFInit.template.json", "assemblies": [ "TNF.dll", "HF.dll" ] }
 /// </code>
 /// Relative paths are taken from that file's folder; the assemblies load in the order given.
+/// Both files are read with the template options, as the content tools read the template.
 /// </summary>
 /// <remarks>
 /// Like a template asset, the object is built once and kept dormant below an inactive object that
@@ -21,12 +22,6 @@ namespace Tarnik.GameLaunch;
 internal static class EditorStartObject
 {
     public const string SettingFile = "EditorStart.json";
-
-    private static readonly JsonSerializerOptions s_options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Skip,
-    };
 
     private static SceneObject s_template;
 
@@ -70,7 +65,7 @@ internal static class EditorStartObject
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(File.ReadAllBytes(path), s_options)
+            return JsonSerializer.Deserialize<T>(File.ReadAllBytes(path), TemplateJson.Model)
                 ?? throw new InvalidDataException($"{path} is empty.");
         }
         catch (JsonException e)

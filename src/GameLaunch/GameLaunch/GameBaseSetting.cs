@@ -12,10 +12,10 @@ namespace Tarnik.GameLaunch;
 public class GameBaseSetting
 {
     /// <summary>File name of the developer settings file in the streaming assets.</summary>
-    public const string DevSettingFile = "Dev_Setting.xml";
+    public const string DevSettingFile = ContentLayout.DevSettingFileName;
 
     /// <summary>Root folder name of the asset bundles.</summary>
-    public const string AbRootFolderName = "assetbundles";
+    public const string AbRootFolderName = ContentLayout.AbRootFolderName;
 
     /// <summary>AES-128 key of the hot-update bundle.</summary>
     public const string FileCryptKey = BuildSettings.FileCryptKey;

@@ -81,16 +81,10 @@ public class GameEnvironment : Component
     /// <summary>The platform folder name of asset-bundle paths and content URLs; empty for other platforms.</summary>
     public static string GetPlatformName()
     {
-        switch (App.Platform)
-        {
-            case Platform.WindowsPlayer: return "windows64";
-            case Platform.IPhonePlayer: return "ios";
-            case Platform.Android: return "android";
-            case Platform.WebGLPlayer: return "webgl";
-            default:
-                Log.Error(string.Format("该平台没有实现 {0}", App.Platform));
-                return "";
-        }
+        string folder = ContentLayout.PlatformFolder(App.Platform);
+        if (folder != null) return folder;
+        Log.Error(string.Format("该平台没有实现 {0}", App.Platform));
+        return "";
     }
 
     protected override void OnWake()

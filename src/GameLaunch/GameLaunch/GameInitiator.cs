@@ -50,9 +50,9 @@ public class GameInitiator
             return;
         }
         StepInfoHandler.Instance.StepInfo("LoadDev emResModel == ResModel.LocalBundleModel");
-        RemoteConfig.SetCdnRootUrl(GameEnvironment.StreamingAssetsPath + "/assetbundles/");
+        RemoteConfig.SetCdnRootUrl(GameEnvironment.StreamingAssetsPath + "/" + ContentLayout.AbRootFolderName + "/");
         if (GameEnvironment.UseHybridUpdate)
-            await GameInitiatorHelper.StartupHybridAboutFormStreamingAssetsAsync(RemoteConfig.CdnUrl + "hybrid/hf/hf.ab", 10, 0);
+            await GameInitiatorHelper.StartupHybridAboutFormStreamingAssetsAsync(RemoteConfig.CdnUrl + ContentLayout.HotUpdateBundlePath, 10, 0);
         else if (GameEnvironment.IsEditor)
             InstantiateStartObject();
         else

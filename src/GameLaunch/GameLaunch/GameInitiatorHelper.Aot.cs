@@ -6,8 +6,6 @@ namespace Tarnik.GameLaunch;
 
 public static partial class GameInitiatorHelper
 {
-    private const string AotDllAssetFolder = "Assets/JorvikData/AssembliesPostAotcStrip/";
-
     /// <summary>
     /// Loads the supplementary metadata of the ahead-of-time compiled assemblies named by
     /// <see cref="HybridConfig.aotDllAbNames"/> from aot.ab, then invokes <paramref name="callback"/>.
@@ -24,9 +22,9 @@ public static partial class GameInitiatorHelper
         var config = RemoteConfig.HybridConfigRemote
             ?? throw new InvalidOperationException("RemoteConfig.HybridConfigRemote is not set, so the AOT assemblies to load are unknown.");
         // WebGL has no local copy: its bundle lies at the content root, without the platform folder.
-        string path = GameEnvironment.IsWebGL
-            ? RemoteConfig.CdnRoot + "hybrid/aot/aot.ab"
-            : GameEnvironment.StreamingAssetsPath + "/" + PathConfig.AbPlatformRootFolderName + "/hybrid/aot/aot.ab";
+        string path = ContentLayout.AotBundleAtContentRoot(PathConfig.PlatformName)
+            ? RemoteConfig.CdnRoot + ContentLayout.AotBundlePath
+            : GameEnvironment.StreamingAssetsPath + "/" + PathConfig.AbPlatformRootFolderName + "/" + ContentLayout.AotBundlePath;
 
         byte[] bytes = await WebRequestMgr.GetAsync(path, "", 60, 3);
         if (bytes == null)
@@ -41,7 +39,7 @@ public static partial class GameInitiatorHelper
         var images = new List<(string Name, ReadOnlyMemory<byte> Bytes)>(names.Length);
         foreach (var name in names)
         {
-            if (ab.LoadAsset<TextAsset>(AotDllAssetFolder + name) is { } asset)
+            if (ab.LoadAsset<TextAsset>(ContentLayout.AotAssetPrefix + name) is { } asset)
                 images.Add((name, asset.Bytes));
             else
                 Log.Error("加载aot.ab 中的 " + name + "失败!");

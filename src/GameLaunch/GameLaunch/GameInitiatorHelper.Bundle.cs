@@ -14,7 +14,7 @@ public static partial class GameInitiatorHelper
     /// </summary>
     public static async Task<bool> UpdateBundleAndStartupAsync()
     {
-        string url = RemoteConfig.CdnUrl + "hybrid/hf/hybrid.bin";
+        string url = RemoteConfig.CdnUrl + ContentLayout.HybridConfigPath;
         byte[] hybridConfigBytes = await WebRequestMgr.GetAsync(url, "", 10, 3);
         if (hybridConfigBytes == null)
         {
@@ -41,14 +41,14 @@ public static partial class GameInitiatorHelper
         Log.Info(string.Format("远程hf.ab版本:{0}", versionText));
         StaticUiHelper.UpdateLoading.SetVersion(versionText);
 
-        string cacheHfFolderPath = PathConfig.AbCachePath + "/hybrid/hf";
-        string cacheHybridMarkFile = string.Format("{0}/hybridMark_{1}.mark", cacheHfFolderPath, versionText);
-        string cacheHfPath = cacheHfFolderPath + "/hf.ab";
+        string cacheHfFolderPath = PathConfig.AbCachePath + "/" + ContentLayout.HotUpdateFolder;
+        string cacheHybridMarkFile = string.Format(ContentLayout.VersionMarkPathFormat, cacheHfFolderPath, versionText);
+        string cacheHfPath = cacheHfFolderPath + "/" + ContentLayout.HotUpdateBundleFileName;
         if (GameEnvironment.IsWebGL || File.Exists(cacheHybridMarkFile))
             return StartupHybridAboutFormCache(cacheHfPath);
 
         Log.Info("更新hf........");
-        string urlAb = RemoteConfig.CdnUrl + "hybrid/hf/hf.ab";
+        string urlAb = RemoteConfig.CdnUrl + ContentLayout.HotUpdateBundlePath;
         FileUtility.DeleteFolder(cacheHfFolderPath);
         FileUtility.CreateFolder(cacheHfFolderPath);
         // The mark says the bundle of its version is whole, so it follows only a bundle that was.

@@ -8,8 +8,8 @@ namespace Tarnik.GameLaunch;
 
 public static partial class GameInitiatorHelper
 {
-    private const string FirstHotDllAssetPath = "Assets/JorvikData/HotUpdateDlls/TNF.bytes";
-    private const string SecondHotDllAssetPath = "Assets/JorvikData/HotUpdateDlls/HF.bytes";
+    private const string FirstHotDllAssetPath = ContentLayout.TnfAssetName;
+    private const string SecondHotDllAssetPath = ContentLayout.HfAssetName;
 
     private static readonly Lazy<ECDsa> s_trustedBundleKey = new(LoadTrustedBundleKey);
 

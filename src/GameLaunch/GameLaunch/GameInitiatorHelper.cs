@@ -6,8 +6,6 @@ namespace Tarnik.GameLaunch;
 /// <summary>The start-up steps; each completes with false after reporting an expected failure.</summary>
 public static partial class GameInitiatorHelper
 {
-    private static XmlSerializer s_devSettingSerializer;
-
     /// <summary>
     /// Reads "Dev_Setting.xml" from the streaming assets and stores it as the developer settings
     /// in force. False when the file could not be fetched (a fatal prompt is then shown); a file
@@ -32,5 +30,5 @@ public static partial class GameInitiatorHelper
         return true;
     }
 
-    private static XmlSerializer DevSettingSerializer => s_devSettingSerializer ??= new XmlSerializer(typeof(DevSetting));
+    private static XmlSerializer DevSettingSerializer => DevSettingXml.Serializer;
 }

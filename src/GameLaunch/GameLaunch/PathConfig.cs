@@ -17,7 +17,7 @@ public static class PathConfig
     public const string GamePreloadResName = "PreloadCollections";
 
     /// <summary>Asset path of the start object template in the hot-update bundle.</summary>
-    public const string StartupPrefabAssetsPath = "Assets/TN/EnterPrefab/HFInit.prefab";
+    public const string StartupPrefabAssetsPath = ContentLayout.StartObjectAssetName;
 
     public static readonly string PlatformName;
     public static readonly string AbPlatformRootFolderName;
@@ -38,10 +38,10 @@ public static class PathConfig
     static PathConfig()
     {
         PlatformName = GameEnvironment.GetPlatformName();
-        AbPlatformRootFolderName = "assetbundles/" + PlatformName;
-        AbDicFileRelativePathWithSuffix = "assetbundles/" + PlatformName + "/" + PlatformName + ".bin";
-        AbDicZipFileRelativePathWithSuffix = "assetbundles/" + PlatformName + "/" + PlatformName + ".zip";
-        AbConfigFileRelativePathWithSuffix = "assetbundles/" + PlatformName + "/" + AbConfigFileNameWithSuffix;
+        AbPlatformRootFolderName = ContentLayout.AbRootFolderName + "/" + PlatformName;
+        AbDicFileRelativePathWithSuffix = AbPlatformRootFolderName + "/" + PlatformName + ".bin";
+        AbDicZipFileRelativePathWithSuffix = AbPlatformRootFolderName + "/" + PlatformName + ".zip";
+        AbConfigFileRelativePathWithSuffix = AbPlatformRootFolderName + "/" + AbConfigFileNameWithSuffix;
         AbCachePath = App.PersistentDataPath + "/" + AbPlatformRootFolderName;
         StreamingAssetsAbPath = App.StreamingAssetsPath + "/" + AbPlatformRootFolderName;
         DownloadAbConfigAndAbDicCacheFolder = AbCachePath + "/DownloadCache";

@@ -50,6 +50,23 @@ public class PathConfigTests
         Assert.Equal(PathConfig.CopyCacheFolderPath + copyMark, PathConfig.GetCopyBundleMarkFileCachePath(version));
     }
 
+    [Theory]
+    [InlineData("android", "android")]
+    [InlineData("windows", "windows64")]
+    [InlineData("ios", "ios")]
+    [InlineData("webgl", "webgl")]
+    [InlineData("editor", null)]
+    public void EachBuildProfileHasThePlatformFolderOfItsPlatform(string profile, string folder)
+    {
+        Assert.Equal(folder, ContentLayout.PlatformFolderOfProfile(profile));
+        Assert.Equal(folder, ContentLayout.PlatformFolder(BuildProfile.FromName(profile).Platform));
+        Assert.Equal(profile == "webgl", ContentLayout.AotBundleAtContentRoot(folder));
+    }
+
+    [Fact]
+    public void AnUnknownProfileHasNoFolder() =>
+        Assert.Throws<ArgumentException>(() => ContentLayout.PlatformFolderOfProfile("mars"));
+
     [Fact]
     public void OutsideWebGlThereIsNoWebGlPath() =>
         Assert.Equal("非WebGL平台路径null.......", PathConfig.GetWebGLPersistentDataPath());
