@@ -38,6 +38,10 @@ internal static class CliOptions
         },
     };
 
-    public static Option<bool> Bool(string name, string description) =>
-        OptionRules.Choice(name, description, false, ("true", true), ("false", false));
+    /// <summary>A flag written with its value, true or false in any case; read it with <see cref="IsTrue"/>.</summary>
+    // A string option: a bool one would leave a following word that is not true or false to the next argument.
+    public static Option<string> Bool(string name, string description) =>
+        OptionRules.Choice(name, description, "false", ("true", "true"), ("false", "false"));
+
+    public static bool IsTrue(string flag) => flag == "true";
 }

@@ -25,7 +25,7 @@ internal static class DevSettingCommand
                 UpdateHost = parsed.GetValue(updateHost),
                 LogLevel = parsed.GetValue(logLevel),
                 ResModel = parsed.GetValue(resModel),
-                UseSDKLogin = parsed.GetValue(useSdkLogin),
+                UseSDKLogin = CliOptions.IsTrue(parsed.GetValue(useSdkLogin)),
             });
             Console.WriteLine($"wrote {Path.GetFullPath(path)}");
         }));

@@ -34,6 +34,8 @@ public class PlayerOutcomeTests
         ["quit after the start object's first frame"] = new((s, host) => [.. s.PlayerArgs(host), "--quit-after-start"], 0,
             "headless: the start object had its first frame; quitting",
             s => Assert.True(File.Exists(s.DataPath + "/assetbundles/android/hybrid/hf/hybridMark_5.mark"))),
+        ["embedded dev server logs its requests"] = new((s, _) => ["--data", s.DataPath, "--streaming-assets", s.StreamingAssets, "--content", s.ContentRoot, "--quit-after-start"], 0,
+            "dev server: GET /android/hybrid/hf/hf.ab 200 "),
     };
 
     public static TheoryData<string> CaseNames => new(Cases.Keys);
