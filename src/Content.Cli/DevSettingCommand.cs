@@ -1,20 +1,34 @@
+using System.CommandLine;
+using Tarnik.CommandLine;
+
 namespace Tarnik.Content.Cli;
 
 /// <summary>dev-setting: writes Dev_Setting.xml from options.</summary>
 internal static class DevSettingCommand
 {
-    public static void Run(Options options)
+    public static Command Create()
     {
-        var output = options.Required("out");
-        var values = new DevSettingValues
+        var output = CliOptions.Required("--out", "FILE", "the file to write");
+        var updateHost = OptionRules.UpdateHost("the update-info endpoint (updateHost)");
+        var logLevel = OptionRules.Int32("--log-level", "logLevel", 0);
+        var resModel = OptionRules.ResModel("the resource mode (ResModel)");
+        var useSdkLogin = CliOptions.Bool("--use-sdk-login", "UseSDKLogin");
+        var command = new Command("dev-setting", "Dev_Setting.xml (root Config: updateHost, logLevel, ResModel, UseSDKLogin).")
         {
-            UpdateHost = options.Get("update-host"),
-            LogLevel = InputCheck.Int32(options.Get("log-level", "0"), "log level"),
-            ResModel = DevSettingFile.ParseResModel(options.Get("res-model", "update")),
-            UseSDKLogin = DevSettingFile.ParseBool(options.Get("use-sdk-login", "false"), "SDK-login flag"),
+            output, updateHost, logLevel, resModel, useSdkLogin,
         };
-        options.RejectUnknown();
-        DevSettingFile.Write(output, values);
-        Console.WriteLine($"wrote {Path.GetFullPath(output)}");
+        command.SetAction(parsed => Program.Guarded(() =>
+        {
+            string path = parsed.GetValue(output);
+            DevSettingFile.Write(path, new DevSettingValues
+            {
+                UpdateHost = parsed.GetValue(updateHost),
+                LogLevel = parsed.GetValue(logLevel),
+                ResModel = parsed.GetValue(resModel),
+                UseSDKLogin = CliOptions.IsTrue(parsed.GetValue(useSdkLogin)),
+            });
+            Console.WriteLine($"wrote {Path.GetFullPath(path)}");
+        }));
+        return command;
     }
 }

@@ -1,65 +1,38 @@
+using System.CommandLine;
+using Tarnik.CommandLine;
+
 namespace Tarnik.Content.Cli;
 
 internal static class Program
 {
-    private const string Usage = """
-        tncontent: content tools of the Tarnik game launch shell.
-
-          tncontent pack --out FILE [--text NAME=PATH]... [--template NAME=PATH]...
-                    [--signing-key PEM] [--key KEY]
-          tncontent publish --root DIR --version N --tnf TNF.dll --hf HF.dll
-                    --template HFInit.prefab.json [--aot DLL]... [--asset NAME=PATH]...
-                    [--profile PROFILE | --platform NAME] [--key KEY] [--signing-key PEM]
-                    [--streaming-assets DIR] [--reserved-data TEXT]
-          tncontent dev-setting --out FILE [--update-host URL] [--log-level N]
-                    [--res-model editor|local|update|N] [--use-sdk-login true|false]
-          tncontent serve --root DIR [--port N] [--is-show-progress N] [--status N]
-                    [--extension TEXT] [--appstoreurl URL] [--gcid TEXT]
-
-        The cipher key and the signing key default to the build settings
-        (FileCryptKey, BundleSigningKeyFile in build/BuildSettings.props).
-        Exit codes: 0 done, 1 bad input or failure, 2 unknown command.
-        """;
-
-    private static async Task<int> Main(string[] args)
+    private static int Main(string[] args)
     {
-        if (args.Length == 0 || args[0] is "help" or "--help" or "-h")
+        var root = new RootCommand("""
+            tncontent: content tools of the Tarnik game launch shell.
+            The cipher key and the signing key default to the build settings (FileCryptKey, BundleSigningKeyFile in build/BuildSettings.props).
+            Exit codes: 0 done, 1 bad input or failure, 2 usage error.
+            """)
         {
-            Console.WriteLine(Usage);
-            return args.Length == 0 ? 2 : 0;
-        }
-        var options = args.Skip(1);
+            PackCommand.Create(),
+            PublishCommand.Create(),
+            DevSettingCommand.Create(),
+            ServeCommand.Create(),
+        };
+        return OptionRules.Run(root, args);
+    }
+
+    /// <summary>Runs a command's work, turning a failure of its inputs or files into one error line and <see cref="ExitCode.Failure"/>.</summary>
+    public static int Guarded(Action work)
+    {
         try
         {
-            switch (args[0])
-            {
-                case "pack":
-                    PackCommand.Run(new Options(options));
-                    return 0;
-                case "publish":
-                    PublishCommand.Run(new Options(options));
-                    return 0;
-                case "dev-setting":
-                    DevSettingCommand.Run(new Options(options));
-                    return 0;
-                case "serve":
-                    await ServeCommand.RunAsync(new Options(options));
-                    return 0;
-                default:
-                    Console.Error.WriteLine($"error: unknown command '{args[0]}'.");
-                    Console.Error.WriteLine(Usage);
-                    return 2;
-            }
+            work();
+            return ExitCode.Success;
         }
-        catch (ContentException e)
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("error: " + e.Message);
-            return 1;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine("error: " + e.Message);
-            return 1;
+            return ExitCode.Failure;
         }
     }
 }

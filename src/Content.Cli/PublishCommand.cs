@@ -1,27 +1,48 @@
+using System.CommandLine;
+using Tarnik.CommandLine;
+
 namespace Tarnik.Content.Cli;
 
 /// <summary>publish: a content version from the hot-update assemblies, the start template and the AOT assemblies.</summary>
 internal static class PublishCommand
 {
-    public static void Run(Options options)
+    public static Command Create()
     {
-        var request = new PublishRequest
+        var root = CliOptions.Required("--root", "DIR", "the content root; the version goes below DIR/PLATFORM");
+        var version = OptionRules.Int64("--version", "the content version (64-bit)", 0);
+        version.Required = true;
+        version.DefaultValueFactory = null;
+        var tnf = CliOptions.Required("--tnf", "DLL", "the first hot-update assembly (TNF)");
+        var hf = CliOptions.Required("--hf", "DLL", "the second hot-update assembly (HF)");
+        var template = CliOptions.Required("--template", "JSON", "the start object template");
+        var aot = CliOptions.Many("--aot", "DLL", "an AOT assembly for aot.ab (repeatable)");
+        var assets = CliOptions.Pairs("--asset", "an extra asset NAME of hf.ab read from PATH (repeatable)");
+        var profile = CliOptions.Optional("--profile", "PROFILE", "the build profile (android, windows, ios, webgl) whose platform folder to publish to");
+        var platform = CliOptions.Optional("--platform", "NAME", "the platform folder itself (default: that of the tool's build profile)");
+        var cipherKey = CliOptions.Optional("--key", "KEY", "16 ASCII characters; the cipher key of hf.ab (default: the build setting)");
+        var signingKey = CliOptions.Optional("--signing-key", "PEM", "the ECDSA private key to sign with (default: the build setting)");
+        var streamingAssets = CliOptions.Optional("--streaming-assets", "DIR", "also ship the version in these streaming assets");
+        var reservedData = CliOptions.Optional("--reserved-data", "TEXT", "the reservedData of hybrid.bin");
+        var command = new Command("publish", "One content version in the content layout.")
         {
-            Root = options.Required("root"),
-            Profile = options.Get("profile"),
-            Platform = options.Get("platform"),
-            Version = InputCheck.Version(options.Required("version")),
-            TnfAssembly = options.Required("tnf"),
-            HfAssembly = options.Required("hf"),
-            StartTemplate = options.Required("template"),
-            AotAssemblies = options.GetAll("aot"),
-            ExtraAssets = options.Pairs("asset").ToArray(),
-            CipherKey = options.Get("key"),
-            SigningKeyFile = options.Get("signing-key"),
-            StreamingAssets = options.Get("streaming-assets"),
-            ReservedData = options.Get("reserved-data"),
+            root, version, tnf, hf, template, aot, assets, profile, platform, cipherKey, signingKey, streamingAssets, reservedData,
         };
-        options.RejectUnknown();
-        ContentPublisher.Publish(request, new ConsoleProgress());
+        command.SetAction(parsed => Program.Guarded(() => ContentPublisher.Publish(new PublishRequest
+        {
+            Root = parsed.GetValue(root),
+            Profile = parsed.GetValue(profile),
+            Platform = parsed.GetValue(platform),
+            Version = parsed.GetValue(version),
+            TnfAssembly = parsed.GetValue(tnf),
+            HfAssembly = parsed.GetValue(hf),
+            StartTemplate = parsed.GetValue(template),
+            AotAssemblies = parsed.GetValue(aot) ?? [],
+            ExtraAssets = parsed.GetValue(assets),
+            CipherKey = parsed.GetValue(cipherKey),
+            SigningKeyFile = parsed.GetValue(signingKey),
+            StreamingAssets = parsed.GetValue(streamingAssets),
+            ReservedData = parsed.GetValue(reservedData),
+        }, new ConsoleProgress())));
+        return command;
     }
 }

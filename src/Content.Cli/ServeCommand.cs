@@ -1,24 +1,52 @@
+using System.CommandLine;
+using Microsoft.Extensions.Logging;
+using Tarnik.CommandLine;
+
 namespace Tarnik.Content.Cli;
 
 /// <summary>serve: runs the dev content server until Ctrl+C or SIGTERM.</summary>
 internal static class ServeCommand
 {
-    public static async Task RunAsync(Options options)
+    public static Command Create()
     {
-        var root = options.Required("root");
-        int port = InputCheck.Int32(options.Get("port", "8001"), "port");
-        var info = new UpdateInfoOptions
+        var root = CliOptions.Required("--root", "DIR", "the content root to serve");
+        var port = OptionRules.Port("the port on 127.0.0.1 (default: 8001)");
+        var isShowProgress = OptionRules.Int32("--is-show-progress", "is_show_progress of the update info", 1);
+        var status = OptionRules.Int32("--status", "status of the update info", 0);
+        var extension = CliOptions.Optional("--extension", "TEXT", "extension of the update info");
+        var appStoreUrl = CliOptions.Optional("--appstoreurl", "URL", "appstoreurl of the update info");
+        var gcid = CliOptions.Optional("--gcid", "TEXT", "gcid of the update info");
+        var command = new Command("serve", "The dev content server on 127.0.0.1.") { root, port, isShowProgress, status, extension, appStoreUrl, gcid };
+        command.SetAction(async parsed =>
         {
-            IsShowProgress = InputCheck.Int32(options.Get("is-show-progress", "1"), "is_show_progress value"),
-            Status = InputCheck.Int32(options.Get("status", "0"), "status value"),
-            Extension = options.Get("extension"),
-            AppStoreUrl = options.Get("appstoreurl"),
-            Gcid = options.Get("gcid"),
-        };
-        options.RejectUnknown();
+            var info = new UpdateInfoOptions
+            {
+                IsShowProgress = parsed.GetValue(isShowProgress),
+                Status = parsed.GetValue(status),
+                Extension = parsed.GetValue(extension),
+                AppStoreUrl = parsed.GetValue(appStoreUrl),
+                Gcid = parsed.GetValue(gcid),
+            };
+            DevContentServer server;
+            try
+            {
+                server = await DevContentServer.StartAsync(parsed.GetValue(root), parsed.GetValue(port) ?? 8001, info,
+                    logging => logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }));
+            }
+            catch (ContentException e)
+            {
+                Console.Error.WriteLine("error: " + e.Message);
+                return ExitCode.Failure;
+            }
+            await using (server)
+                await ServeUntilStopped(server);
+            return ExitCode.Success;
+        });
+        return command;
+    }
 
-        await using var server = await DevContentServer.StartAsync(root, port, info);
-        server.RequestReceived += (method, path) => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {method} {path}");
+    private static async Task ServeUntilStopped(DevContentServer server)
+    {
         Console.WriteLine($"serving {server.ContentRoot} at {server.BaseUrl}");
         Console.WriteLine($"update host: {server.UpdateHost}");
         Console.WriteLine("press Ctrl+C to stop");

@@ -57,8 +57,13 @@ public sealed class DevContentServer : IAsyncDisposable, IDisposable
     /// <summary>Raised when a response has been sent, on a server thread.</summary>
     public event Action<ServedRequest> RequestCompleted;
 
+    /// <summary>Category of the server's log line per request: method, path, status, bytes written and time taken.</summary>
+    public const string LogCategory = "Tarnik.DevServer";
+
     /// <summary>Starts serving <paramref name="contentRoot"/> on 127.0.0.1:<paramref name="port"/> (0 picks a free port).</summary>
-    public static async Task<DevContentServer> StartAsync(string contentRoot, int port = 0, UpdateInfoOptions updateInfo = null)
+    /// <param name="logging">Adds the providers that receive the request lines of <see cref="LogCategory"/>; null logs nothing.</param>
+    public static async Task<DevContentServer> StartAsync(string contentRoot, int port = 0, UpdateInfoOptions updateInfo = null,
+        Action<ILoggingBuilder> logging = null)
     {
         if (!Directory.Exists(contentRoot))
             throw new ContentException($"The content folder '{contentRoot}' does not exist.");
@@ -69,21 +74,35 @@ public sealed class DevContentServer : IAsyncDisposable, IDisposable
 
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        builder.Logging.AddFilter((category, level) => category == LogCategory || level >= LogLevel.Warning);
+        logging?.Invoke(builder.Logging);
         // The server lives inside another program (the Player, a test, tncontent serve), which owns
         // its shutdown: no console lifetime that would swallow Ctrl+C and SIGTERM.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
         var server = new DevContentServer(app, contentRoot);
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
 
         app.Use(async (context, next) =>
         {
             server._requests.Enqueue(context.Request.Path.Value);
             server.RequestReceived?.Invoke(context.Request.Method, context.Request.Path.Value);
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
-            await next();
-            server.RequestCompleted?.Invoke(new ServedRequest(context.Request.Method, context.Request.Path.Value,
-                context.Response.StatusCode, context.Response.ContentLength, System.Diagnostics.Stopwatch.GetElapsedTime(started)));
+            var body = new CountingStream(context.Response.Body);
+            context.Response.Body = body;
+            try
+            {
+                await next();
+            }
+            finally
+            {
+                var elapsed = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+                log.LogInformation("{Method} {Path} {Status} {Bytes} bytes {Milliseconds:0.0} ms", context.Request.Method,
+                    context.Request.Path.Value, context.Response.StatusCode, body.Written, elapsed.TotalMilliseconds);
+                server.RequestCompleted?.Invoke(new ServedRequest(context.Request.Method, context.Request.Path.Value,
+                    context.Response.StatusCode, context.Response.ContentLength, elapsed));
+            }
         });
         app.MapGet(UpdateInfoPath, () => Results.Text(UpdateInfoDocument.ToJson(server.BaseUrl, updateInfo), "application/json"));
         app.MapPost(ScoresPath, server.PostScore);
@@ -125,6 +144,41 @@ public sealed class DevContentServer : IAsyncDisposable, IDisposable
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    /// <summary>Passes a response body through and counts the bytes that reached it.</summary>
+    private sealed class CountingStream(Stream inner) : Stream
+    {
+        public long Written { get; private set; }
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            inner.Write(buffer);
+            Written += buffer.Length;
+        }
+
+        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            await inner.WriteAsync(buffer, cancellationToken);
+            Written += buffer.Length;
+        }
+
+        public override void Flush() => inner.Flush();
+        public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
 
     private sealed class EmbeddedLifetime : IHostLifetime
     {

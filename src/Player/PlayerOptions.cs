@@ -1,3 +1,6 @@
+using System.CommandLine;
+using Tarnik.CommandLine;
+
 namespace Tarnik.Player;
 
 /// <summary>What the Player demo shows besides the start-up.</summary>
@@ -12,25 +15,18 @@ public enum DemoMode
     Fatal,
 }
 
-/// <summary>The Player's command line.</summary>
+/// <summary>How a headless run answers the prompts: retry up to <see cref="Retries"/> times, then close.</summary>
+public sealed record PromptPolicy(int Retries)
+{
+    /// <summary>Close at the first retry prompt.</summary>
+    public static readonly PromptPolicy Close = new(0);
+
+    public override string ToString() => Retries == 0 ? "close" : $"retry:{Retries}";
+}
+
+/// <summary>The Player's settings from its command line.</summary>
 public sealed record PlayerOptions
 {
-    public const string Usage =
-        "usage: Tarnik.Player [--headless] [--data <dir>] [--size <width>x<height>] [--demo panel|retry|fatal]\n" +
-        "                     [--mode update|local|file] [--update-host <url>] [--content <dir>] [--port <n>]\n" +
-        "                     [--streaming-assets <dir>]\n" +
-        "  --headless   run the frame loop without a window\n" +
-        "  --data       folder for persistent data (log, preferences, cache); default: a per-user folder\n" +
-        "  --mode       update (default): ask the update host and download the content; local: start the\n" +
-        "               bundle shipped in the streaming assets; file: keep Dev_Setting.xml as it is\n" +
-        "  --update-host  update-info URL; default: the dev content server started in this process\n" +
-        "  --content    folder the embedded dev content server serves (default: DevContent beside the Player)\n" +
-        "  --port       port of the embedded dev content server on 127.0.0.1 (default: a free one)\n" +
-        "  --streaming-assets  the streaming assets folder (default: StreamingAssets beside the Player)\n" +
-        "  --size       initial window size in pixels (default 1280x720)\n" +
-        "  --demo       show the loading screen only (panel), or with a retry or fatal prompt that appears\n" +
-        "               once a line (or the end) arrives on standard input; the prompt's answer is logged";
-
     public bool Headless { get; init; }
 
     public string DataPath { get; init; }
@@ -47,66 +43,114 @@ public sealed record PlayerOptions
 
     public string ContentPath { get; init; }
 
-    public int Port { get; init; }
+    /// <summary>Port of the embedded dev content server; null: 8001, or a free one when that is taken.</summary>
+    public int? Port { get; init; }
 
     public string StreamingAssetsPath { get; init; }
 
-    /// <summary>Parses <paramref name="args"/>; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
-    public static PlayerOptions Parse(IReadOnlyList<string> args)
+    public PromptPolicy OnPrompt { get; init; } = PromptPolicy.Close;
+
+    public bool QuitAfterStart { get; init; }
+}
+
+/// <summary>The Player's command line: its options, their help and their checks.</summary>
+public sealed class PlayerCommand
+{
+    private readonly Option<bool> _headless = new("--headless") { Description = "run the frame loop without a window; prompts go to the log and are answered by --on-prompt" };
+    private readonly Option<string> _data = Folder("--data", "folder for persistent data (log, preferences, bundle cache); default: a per-user folder");
+    private readonly Option<(int Width, int Height)?> _size = new("--size")
     {
-        var options = new PlayerOptions();
-        for (int i = 0; i < args.Count; i++)
+        Description = "initial window size in pixels, 64 to 16384 each way (default: 1280x720)",
+        HelpName = "WxH",
+        CustomParser = ParseSize,
+    };
+    private readonly Option<DemoMode> _demo = OptionRules.Choice("--demo",
+        "show the loading screen only (panel), or with a retry or fatal prompt that appears once a line (or the end) arrives on standard input",
+        DemoMode.None, ("panel", DemoMode.Panel), ("retry", DemoMode.Retry), ("fatal", DemoMode.Fatal));
+    private readonly Option<LaunchMode> _mode = OptionRules.Choice("--mode",
+        "update (default): ask the update host and download the content; local: start the bundle shipped in the streaming assets; file: keep Dev_Setting.xml as it is",
+        LaunchMode.Update, ("update", LaunchMode.Update), ("local", LaunchMode.Local), ("file", LaunchMode.File));
+    private readonly Option<string> _updateHost = OptionRules.UpdateHost("update-info URL; default: the dev content server started in this process");
+    private readonly Option<string> _content = Folder("--content", "folder the embedded dev content server serves (default: DevContent beside the Player)");
+    private readonly Option<int?> _port = OptionRules.Port("port of the embedded dev content server on 127.0.0.1 (default: 8001, or a free one when it is taken; 0: a free one)");
+    private readonly Option<string> _streamingAssets = Folder("--streaming-assets", "the streaming assets folder (default: StreamingAssets beside the Player)");
+    private readonly Option<PromptPolicy> _onPrompt = new("--on-prompt")
+    {
+        Description = "with --headless: close at a retry prompt at once (default), or retry up to N times and then close; a fatal prompt is answered with its OK",
+        HelpName = "close|retry:N",
+        DefaultValueFactory = _ => PromptPolicy.Close,
+        CustomParser = ParsePromptPolicy,
+    };
+    private readonly Option<bool> _quitAfterStart = new("--quit-after-start") { Description = "with --headless: quit with 0 after the start object's first frame" };
+
+    /// <param name="run">Runs the Player with the options read; its result is the exit code.</param>
+    public PlayerCommand(Func<PlayerOptions, int> run)
+    {
+        Root = new RootCommand("""
+            Tarnik.Player: runs the start-up shell and the game in a window, or headless.
+            Exit codes: 0 normal quit, 1 the Player could not run (display, folder, settings), 2 usage error,
+            3 ended at a fatal prompt, 4 closed at a retry prompt.
+            """)
         {
-            string arg = args[i];
-            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{arg} needs a value.");
-            options = arg switch
-            {
-                "--headless" => options with { Headless = true },
-                "--data" => options with { DataPath = Path.GetFullPath(Value()) },
-                "--size" => WithSize(options, Value()),
-                "--demo" => options with { Demo = ParseDemo(Value()) },
-                "--mode" => options with { Mode = ParseMode(Value()) },
-                "--update-host" => options with { UpdateHost = ParseUrl(Value()) },
-                "--content" => options with { ContentPath = Path.GetFullPath(Value()) },
-                "--port" => options with { Port = ParsePort(Value()) },
-                "--streaming-assets" => options with { StreamingAssetsPath = Path.GetFullPath(Value()) },
-                _ => throw new ArgumentException($"Unknown option '{arg}'."),
-            };
-        }
-        return options;
+            _headless, _data, _size, _demo, _mode, _updateHost, _content, _port, _streamingAssets, _onPrompt, _quitAfterStart,
+        };
+        Root.Validators.Add(result =>
+        {
+            if (result.GetValue(_headless)) return;
+            foreach (var option in new Option[] { _onPrompt, _quitAfterStart })
+                if (result.GetResult(option) != null) result.AddError($"{option.Name} applies only with --headless.");
+        });
+        Root.SetAction(parsed => run(Read(parsed)));
     }
 
-    private static PlayerOptions WithSize(PlayerOptions options, string value)
+    public RootCommand Root { get; }
+
+    /// <summary>The options of a command line that parsed without errors.</summary>
+    public PlayerOptions Read(ParseResult parsed)
     {
+        var (width, height) = parsed.GetValue(_size) ?? (1280, 720);
+        return new PlayerOptions
+        {
+            Headless = parsed.GetValue(_headless),
+            DataPath = parsed.GetValue(_data),
+            Width = width,
+            Height = height,
+            Demo = parsed.GetValue(_demo),
+            Mode = parsed.GetValue(_mode),
+            UpdateHost = parsed.GetValue(_updateHost),
+            ContentPath = parsed.GetValue(_content),
+            Port = parsed.GetValue(_port),
+            StreamingAssetsPath = parsed.GetValue(_streamingAssets),
+            OnPrompt = parsed.GetValue(_onPrompt),
+            QuitAfterStart = parsed.GetValue(_quitAfterStart),
+        };
+    }
+
+    private static Option<string> Folder(string name, string description) => new(name)
+    {
+        Description = description,
+        HelpName = "dir",
+        CustomParser = result => Path.GetFullPath(result.Tokens[0].Value),
+    };
+
+    private static (int, int)? ParseSize(System.CommandLine.Parsing.ArgumentResult result)
+    {
+        string value = result.Tokens[0].Value;
         var parts = value.Split('x');
-        if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w >= 64 && h >= 64 && w <= 16384 && h <= 16384)
-            return options with { Width = w, Height = h };
-        throw new ArgumentException($"--size expects <width>x<height> between 64 and 16384 pixels, not '{value}'.");
+        if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w is >= 64 and <= 16384 && h is >= 64 and <= 16384)
+            return (w, h);
+        result.AddError($"--size expects <width>x<height> between 64 and 16384 pixels, not '{value}'.");
+        return null;
     }
 
-    private static DemoMode ParseDemo(string value) => value switch
+    private static PromptPolicy ParsePromptPolicy(System.CommandLine.Parsing.ArgumentResult result)
     {
-        "panel" => DemoMode.Panel,
-        "retry" => DemoMode.Retry,
-        "fatal" => DemoMode.Fatal,
-        _ => throw new ArgumentException($"--demo expects panel, retry or fatal, not '{value}'."),
-    };
-
-    private static LaunchMode ParseMode(string value) => value switch
-    {
-        "update" => LaunchMode.Update,
-        "local" => LaunchMode.Local,
-        "file" => LaunchMode.File,
-        _ => throw new ArgumentException($"--mode expects update, local or file, not '{value}'."),
-    };
-
-    private static string ParseUrl(string value) =>
-        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Query == ""
-            ? value
-            : throw new ArgumentException($"--update-host expects an http or https URL without a query, not '{value}'.");
-
-    private static int ParsePort(string value) =>
-        int.TryParse(value, out int port) && port is >= 0 and <= 65535
-            ? port
-            : throw new ArgumentException($"--port expects a number from 0 to 65535, not '{value}'.");
+        string value = result.Tokens[0].Value;
+        if (value == "close") return PromptPolicy.Close;
+        if (value.StartsWith("retry:", StringComparison.Ordinal)
+            && int.TryParse(value.AsSpan(6), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int retries))
+            return new PromptPolicy(retries);
+        result.AddError($"--on-prompt expects close or retry:N (N from 0), not '{value}'.");
+        return PromptPolicy.Close;
+    }
 }

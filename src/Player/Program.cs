@@ -1,3 +1,4 @@
+using Tarnik.CommandLine;
 using Tarnik.Engine;
 using Tarnik.Player.Scene;
 
@@ -5,52 +6,84 @@ namespace Tarnik.Player;
 
 internal static class Program
 {
-    private static int Main(string[] args)
+    private static int Main(string[] args) => OptionRules.Run(new PlayerCommand(Run).Root, args);
+
+    /// <summary>
+    /// Runs the Player. A folder or settings that cannot be put in place, or a missing display, end
+    /// the run with one line on standard error and <see cref="ExitCode.Failure"/>; an unexpected
+    /// error is a crash and keeps the runtime's status.
+    /// </summary>
+    private static int Run(PlayerOptions options)
     {
-        PlayerOptions options;
+        bool windowOpen = false;
         try
         {
-            options = PlayerOptions.Parse(args);
+            App.StreamingAssetsPath = options.StreamingAssetsPath ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+            if (options.DataPath != null) App.PersistentDataPath = options.DataPath;
+            OpenLog(App.PersistentDataPath);
+            App.ScreenWidth = options.Width;
+            App.ScreenHeight = options.Height;
+            if (!options.Headless && !(windowOpen = WindowHost.TryOpen()))
+            {
+                Console.Error.WriteLine(WindowHost.NoDisplayMessage);
+                return ExitCode.Failure;
+            }
+            return RunOpened(options);
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is PlayerStartException or Content.ContentException)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(PlayerOptions.Usage);
-            return 2;
-        }
-
-        App.StreamingAssetsPath = options.StreamingAssetsPath ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-        if (options.DataPath != null) App.PersistentDataPath = options.DataPath;
-        Directory.CreateDirectory(App.PersistentDataPath);
-        Log.OpenFile(Path.Combine(App.PersistentDataPath, "log.txt"));
-        App.ScreenWidth = options.Width;
-        App.ScreenHeight = options.Height;
-
-        try
-        {
-            // The demo shows the loading screen only; it needs no content.
-            using var launch = options.Demo == DemoMode.None
-                ? DevLaunch.Prepare(options.Mode, options.UpdateHost, options.ContentPath, options.Port)
-                : null;
-            using var host = new HeadlessHost();
-            FirstScene.Load(host.Loop, startGame: options.Demo == DemoMode.None);
-            if (options.Demo != DemoMode.None) _ = PromptDemo.RunAsync(options.Demo);
-            if (options.Headless) new SceneObject("PromptLog").AddComponent<PromptLog>();
-            return options.Headless ? HeadlessRunner.Run(host) : WindowHost.Run(host.Loop);
-        }
-        catch (Tarnik.Content.ContentException e)
-        {
-            Log.Error("Player failed: " + e.Message);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            Log.Error("Player failed: " + e);
-            return 1;
+            Console.Error.WriteLine("error: " + e.Message);
+            return ExitCode.Failure;
         }
         finally
         {
+            if (windowOpen) WindowHost.Close();
             Log.CloseFile();
+        }
+    }
+
+    private static int RunOpened(PlayerOptions options)
+    {
+        // The demo shows the loading screen only; it needs no content.
+        using var launch = options.Demo == DemoMode.None
+            ? DevLaunch.Prepare(options.Mode, options.UpdateHost, options.ContentPath, options.Port)
+            : null;
+        using var host = new HeadlessHost();
+        FirstScene.Load(host.Loop, startGame: options.Demo == DemoMode.None);
+        if (options.Demo != DemoMode.None) _ = PromptDemo.RunAsync(options.Demo);
+        var outcome = new SceneObject("PromptOutcome").AddComponent<PromptOutcome>();
+        if (!options.Headless)
+        {
+            int closed = WindowHost.Run(host.Loop);
+            return outcome.ExitCode ?? closed;
+        }
+
+        new SceneObject("PromptLog").AddComponent<PromptLog>();
+        new SceneObject("PromptAnswerer").AddComponent<PromptAnswerer>().Policy = options.OnPrompt;
+        if (options.QuitAfterStart) new SceneObject("QuitAfterStart").AddComponent<QuitAfterStart>();
+        int code = HeadlessRunner.Run(host);
+        return outcome.ExitCode ?? code;
+    }
+
+    // Creating the folder and opening the log in it are the probe: the error names the folder and what failed.
+    private static void OpenLog(string dataFolder)
+    {
+        const string Needed = "the Player keeps its log, preferences and bundle cache there; give a writable one with --data";
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PlayerStartException($"Cannot create the data folder '{dataFolder}' ({e.Message}); {Needed}.", e);
+        }
+        try
+        {
+            Log.OpenFile(Path.Combine(dataFolder, "log.txt"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PlayerStartException($"Cannot write into the data folder '{dataFolder}' ({e.Message}); {Needed}.", e);
         }
     }
 }

@@ -16,17 +16,33 @@ internal sealed class WindowHost
     public const string Title = "Tarnik";
     private const int DefaultFrameRate = 60;
 
+    /// <summary>The one line a run without a display gets on standard error.</summary>
+    public const string NoDisplayMessage = "error: no display could be opened; --headless runs without one.";
+
+    /// <summary>Opens the window; false when no display could be opened (nothing is left to close then).</summary>
+    public static bool TryOpen()
+    {
+        if (!DisplayProbe.CanOpenWindow()) return false;
+        // Raylib and its window layer report a failure themselves; the caller says it once.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(App.ScreenWidth, App.ScreenHeight, Title);
+        if (!Raylib.IsWindowReady()) return false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        return true;
+    }
+
+    /// <summary>Closes the window <see cref="TryOpen"/> opened.</summary>
+    public static void Close() => Raylib.CloseWindow();
+
+    /// <summary>Runs the loop in the window <see cref="TryOpen"/> opened until it is closed or the game quits.</summary>
     public static int Run(GameLoop loop)
     {
         bool quit = false;
         Action onQuit = () => quit = true;
         App.QuitRequested += onQuit;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(App.ScreenWidth, App.ScreenHeight, Title);
         try
         {
-            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 180);
             var position = Raylib.GetWindowPosition();
@@ -53,7 +69,6 @@ internal sealed class WindowHost
         finally
         {
             App.QuitRequested -= onQuit;
-            Raylib.CloseWindow();
         }
         return 0;
     }

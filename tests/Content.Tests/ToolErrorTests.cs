@@ -6,35 +6,41 @@ public class ToolErrorTests
     // {in} holds good inputs (see Inputs), {out} is where outputs would go; both are fresh per case.
     private const string Tnf = "{tnf}", Hf = "{hf}", Template = "{template}";
 
-    public static TheoryData<string, string[], string> BadInputs => new()
+    // Usage errors (2) are the command line's own; failures (1) come from the inputs and print "error: ".
+    public static TheoryData<string, string[], int, string> BadInputs => new()
     {
-        { "log level not a number", ["dev-setting", "--out", "{out}/Dev_Setting.xml", "--log-level", "high"], "is not an integer" },
-        { "unknown resource mode", ["dev-setting", "--out", "{out}/Dev_Setting.xml", "--res-model", "cloud"], "neither editor, local, update" },
-        { "sdk flag not a boolean", ["dev-setting", "--out", "{out}/Dev_Setting.xml", "--use-sdk-login", "yes"], "neither true nor false" },
-        { "unknown option", ["dev-setting", "--out", "{out}/Dev_Setting.xml", "--colour", "red"], "Unknown option --colour" },
-        { "option without value", ["dev-setting", "--out"], "needs a value" },
-        { "missing required option", ["dev-setting"], "--out is required" },
-        { "serve a missing folder", ["serve", "--root", "{out}/none"], "does not exist" },
-        { "serve on a bad port", ["serve", "--root", "{in}", "--port", "70000"], "outside 0 to 65535" },
-        { "version not an integer", Publish("--version", "1.5"), "The version '1.5' is not an integer" },
-        { "key of 15 characters", Publish("--key", "abcdefghijklmno"), "exactly 16 printable ASCII" },
-        { "key not ASCII", Publish("--key", "abcdefghijklmnö"), "exactly 16 printable ASCII" },
-        { "missing HF assembly", Publish("--hf", "{in}/missing.dll"), "The HF assembly '{in}/missing.dll' does not exist" },
-        { "TNF not an assembly", Publish("--tnf", "{in}/notes.txt"), "The TNF assembly '{in}/notes.txt' is not a .NET assembly" },
-        { "AOT not an assembly", Publish("--aot", "{in}/native.so"), "The AOT assembly '{in}/native.so' is not a .NET assembly" },
-        { "template not JSON", Publish("--template", "{in}/notes.txt"), "is not valid JSON" },
-        { "template component without type", Publish("--template", "{in}/untyped.json"), "has no type" },
-        { "template naming a type the game lacks", Publish("--template", "{in}/foreign.json"), "which the assembly Tarnik.GameLaunch does not define" },
-        { "template with null children", Publish("--template", "{in}/nulls.json"), "has null components or children" },
-        { "signing key not a key", Publish("--signing-key", "{in}/notes.txt"), "holds no ECDSA private key" },
-        { "platform that leaves the root", Publish("--platform", "../x"), "is not a folder name" },
-        { "profile without a platform folder", Publish("--profile", "editor"), "The build profile 'editor' has no platform folder" },
-        { "profile and platform that disagree", [.. Publish("--profile", "windows"), "--platform", "android"], "publishes to the platform folder 'windows64', not 'android'" },
-        { "extra asset without a path", Publish("--asset", "Assets/a.bytes"), "expects NAME=PATH" },
-        { "extra asset under a shell name", Publish("--asset", "Assets/JorvikData/HotUpdateDlls/HF.bytes={in}/notes.txt"), "given twice" },
-        { "pack a missing file", ["pack", "--out", "{out}/a.ab", "--text", "a={in}/missing.bin"], "does not exist" },
-        { "pack nothing", ["pack", "--out", "{out}/a.ab"], "at least one asset" },
-        { "pack with a bad key", ["pack", "--out", "{out}/a.ab", "--text", "a={in}/notes.txt", "--key", "short"], "exactly 16 printable ASCII" },
+        { "log level not a number", ["dev-setting", "--out", "{out}/Dev_Setting.xml", "--log-level", "high"], 2, "--log-level expects an integer, not 'high'" },
+        { "unknown resource mode", ["dev-setting", "--out", "{out}/Dev_Setting.xml", "--res-model", "cloud"], 2, "--res-model expects editor, local, update, 0, 1 or 2, not 'cloud'" },
+        { "resource mode out of range", ["dev-setting", "--out", "{out}/Dev_Setting.xml", "--res-model", "7"], 2, "--res-model expects editor, local, update, 0, 1 or 2, not '7'" },
+        { "update host not a URL", ["dev-setting", "--out", "{out}/Dev_Setting.xml", "--update-host", "notaurl"], 2, "--update-host expects an absolute http or https URL without a query, not 'notaurl'" },
+        { "update host not http", ["dev-setting", "--out", "{out}/Dev_Setting.xml", "--update-host", "ftp://x"], 2, "--update-host expects an absolute http or https URL without a query, not 'ftp://x'" },
+        { "sdk flag not a boolean", ["dev-setting", "--out", "{out}/Dev_Setting.xml", "--use-sdk-login", "yes"], 2, "--use-sdk-login expects true or false, not 'yes'" },
+        { "unknown option", ["dev-setting", "--out", "{out}/Dev_Setting.xml", "--colour", "red"], 2, "Unrecognized command or argument '--colour'" },
+        { "mistyped option", ["dev-setting", "--out", "{out}/Dev_Setting.xml", "--update-hots", "http://x/u"], 2, "Did you mean one of the following?\n--update-host" },
+        { "option without value", ["dev-setting", "--out"], 2, "Required argument missing for option: '--out'" },
+        { "missing required option", ["dev-setting"], 2, "Option '--out' is required" },
+        { "serve a missing folder", ["serve", "--root", "{out}/none"], 1, "error: The content folder '{out}/none' does not exist" },
+        { "serve on a bad port", ["serve", "--root", "{in}", "--port", "70000"], 2, "--port expects a number from 0 to 65535, not '70000'" },
+        { "version not an integer", Publish("--version", "1.5"), 2, "--version expects an integer, not '1.5'" },
+        { "key of 15 characters", Publish("--key", "abcdefghijklmno"), 1, "exactly 16 printable ASCII" },
+        { "key not ASCII", Publish("--key", "abcdefghijklmnö"), 1, "exactly 16 printable ASCII" },
+        { "missing HF assembly", Publish("--hf", "{in}/missing.dll"), 1, "The HF assembly '{in}/missing.dll' does not exist" },
+        { "TNF not an assembly", Publish("--tnf", "{in}/notes.txt"), 1, "The TNF assembly '{in}/notes.txt' is not a .NET assembly" },
+        { "AOT not an assembly", Publish("--aot", "{in}/native.so"), 1, "The AOT assembly '{in}/native.so' is not a .NET assembly" },
+        { "template not JSON", Publish("--template", "{in}/notes.txt"), 1, "is not valid JSON" },
+        { "template component without type", Publish("--template", "{in}/untyped.json"), 1, "has no type" },
+        { "template naming a type the game lacks", Publish("--template", "{in}/foreign.json"), 1, "which the assembly Tarnik.GameLaunch does not define" },
+        { "template with null children", Publish("--template", "{in}/nulls.json"), 1, "has null components or children" },
+        { "signing key not a key", Publish("--signing-key", "{in}/notes.txt"), 1, "holds no ECDSA private key" },
+        { "platform that leaves the root", Publish("--platform", "../x"), 1, "is not a folder name" },
+        { "extra asset without a path", Publish("--asset", "Assets/a.bytes"), 2, "--asset expects NAME=PATH, not 'Assets/a.bytes'" },
+        { "extra asset under a shell name", Publish("--asset", "Assets/JorvikData/HotUpdateDlls/HF.bytes={in}/notes.txt"), 1, "given twice" },
+        { "pack a missing file", ["pack", "--out", "{out}/a.ab", "--text", "a={in}/missing.bin"], 1, "does not exist" },
+        { "pack nothing", ["pack", "--out", "{out}/a.ab"], 1, "at least one asset" },
+        { "pack with a bad key", ["pack", "--out", "{out}/a.ab", "--text", "a={in}/notes.txt", "--key", "short"], 1, "exactly 16 printable ASCII" },
+        { "pack with a version not a number", ["pack", "--out", "{out}/a.ab", "--text", "a={in}/notes.txt", "--version", "v2"], 2, "--version expects an integer, not 'v2'" },
+        { "profile without a platform folder", Publish("--profile", "editor"), 1, "The build profile 'editor' has no platform folder" },
+        { "profile and platform that disagree", [.. Publish("--profile", "windows"), "--platform", "android"], 1, "publishes to the platform folder 'windows64', not 'android'" },
     };
 
     private static string[] Publish(string option, string value)
@@ -49,7 +55,7 @@ public class ToolErrorTests
 
     [Theory]
     [MemberData(nameof(BadInputs))]
-    public void Bad_input_fails_clearly_and_writes_nothing(string name, string[] args, string expectedError)
+    public void Bad_input_fails_clearly_and_writes_nothing(string name, string[] args, int exitCode, string expectedError)
     {
         using var dir = new TempFolder();
         string input = dir["in"], output = dir["out"];
@@ -64,9 +70,9 @@ public class ToolErrorTests
 
         var result = ToolRunner.Run(args.Select(Fill).ToArray());
 
-        Assert.True(result.ExitCode != 0, name);
-        Assert.StartsWith("error: ", result.Error);
-        Assert.Contains(Fill(expectedError), result.Error);
+        Assert.Equal(exitCode, result.ExitCode);
+        if (exitCode == 1) Assert.StartsWith("error: ", result.Error);
+        Assert.Contains(Fill(expectedError), result.Error.ReplaceLineEndings("\n"));
         Assert.False(Directory.Exists(output), $"{name}: output folder was created");
         Assert.Equal(5, Directory.GetFiles(input).Length);
     }
@@ -99,6 +105,28 @@ public class ToolErrorTests
     {
         var result = ToolRunner.Run("frobnicate");
         Assert.Equal(2, result.ExitCode);
-        Assert.Contains("unknown command 'frobnicate'", result.Error);
+        Assert.Contains("Unrecognized command or argument 'frobnicate'", result.Error);
+    }
+
+    [Fact]
+    public void Every_usage_error_of_a_command_line_is_reported()
+    {
+        var result = ToolRunner.Run("dev-setting", "--update-host", "notaurl", "--res-model", "7", "--log-level", "x");
+        Assert.Equal(2, result.ExitCode);
+        foreach (var error in new[] { "'--out' is required", "--update-host expects", "--res-model expects", "--log-level expects" })
+            Assert.Contains(error, result.Error);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("-?")]
+    public void Help_of_a_command_lists_its_options_and_exits_with_0(string help)
+    {
+        var result = ToolRunner.Run("publish", help);
+        Assert.Equal(0, result.ExitCode);
+        foreach (var option in new[] { "--root", "--version", "--tnf", "--hf", "--template", "--aot", "--asset", "--streaming-assets" })
+            Assert.Contains(option, result.Output);
+        Assert.Equal("", result.Error);
     }
 }

@@ -36,6 +36,34 @@ internal sealed class PlayerProcess : IDisposable
         return player;
     }
 
+    /// <summary>Runs the Player in a window (no --headless) to its end with <paramref name="environment"/> set (null values unset).</summary>
+    public static (int ExitCode, string Output, string[] ErrorLines) RunWindowed(IDictionary<string, string> environment, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = PlayerFolder,
+        };
+        foreach (var (name, value) in environment)
+        {
+            if (value == null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(Built.PlayerDll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The Player did not end within 60 s.");
+        }
+        return (process.ExitCode, output.Result, error.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
     public int ProcessId => _process.Id;
 
     public bool HasExited => _process.HasExited;

@@ -97,7 +97,7 @@ public class LaunchOptionTests
 
     [Theory]
     [InlineData("--mode", "cloud", "--mode expects update, local or file")]
-    [InlineData("--update-host", "127.0.0.1:8001", "--update-host expects an http or https URL")]
+    [InlineData("--update-host", "127.0.0.1:8001", "--update-host expects an absolute http or https URL")]
     [InlineData("--port", "99999", "--port expects a number from 0 to 65535")]
     public void A_bad_option_ends_the_Player_with_its_message(string option, string value, string message)
     {

@@ -4,33 +4,66 @@ namespace Tarnik.Player.Tests;
 
 public class PlayerOptionsTests
 {
+    private static (PlayerOptions Options, string[] Errors) Parse(params string[] args)
+    {
+        var command = new PlayerCommand(_ => 0);
+        var parsed = command.Root.Parse(args);
+        return (parsed.Errors.Count == 0 ? command.Read(parsed) : null, parsed.Errors.Select(e => e.Message).ToArray());
+    }
+
     [Fact]
     public void DefaultsOpenAWindowOf1280By720WithoutDemo()
     {
-        var options = PlayerOptions.Parse([]);
+        var (options, errors) = Parse();
+        Assert.Empty(errors);
         Assert.Equal((false, null, 1280, 720, DemoMode.None), (options.Headless, options.DataPath, options.Width, options.Height, options.Demo));
+        Assert.Equal((LaunchMode.Update, null, PromptPolicy.Close, false), (options.Mode, options.Port, options.OnPrompt, options.QuitAfterStart));
     }
 
     [Fact]
     public void EveryOptionIsRead()
     {
-        var options = PlayerOptions.Parse(["--headless", "--data", "rel/dir", "--size", "1920x1080", "--demo", "fatal"]);
+        var (options, errors) = Parse("--headless", "--data", "rel/dir", "--size", "1920x1080", "--demo", "fatal", "--mode", "local",
+            "--update-host", "https://example.test/u.txt", "--content", "c", "--port", "0", "--streaming-assets", "sa",
+            "--on-prompt", "retry:3", "--quit-after-start");
+        Assert.Empty(errors);
         Assert.True(options.Headless);
         Assert.Equal(Path.GetFullPath("rel/dir"), options.DataPath);
         Assert.Equal((1920, 1080), (options.Width, options.Height));
         Assert.Equal(DemoMode.Fatal, options.Demo);
+        Assert.Equal(LaunchMode.Local, options.Mode);
+        Assert.Equal("https://example.test/u.txt", options.UpdateHost);
+        Assert.Equal((Path.GetFullPath("c"), 0, Path.GetFullPath("sa")), (options.ContentPath, options.Port, options.StreamingAssetsPath));
+        Assert.Equal(new PromptPolicy(3), options.OnPrompt);
+        Assert.True(options.QuitAfterStart);
     }
 
     [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--data")]
-    [InlineData("--size", "1280")]
-    [InlineData("--size", "10x10")]
-    [InlineData("--size", "axb")]
-    [InlineData("--demo", "other")]
-    public void BadInputIsRejectedWithAMessage(params string[] args)
+    [InlineData("--bogus", "'--bogus'")]
+    [InlineData("--data", "--data")]
+    [InlineData("--size 1280", "--size expects")]
+    [InlineData("--size 10x10", "--size expects")]
+    [InlineData("--size axb", "--size expects")]
+    [InlineData("--demo other", "--demo expects panel, retry or fatal")]
+    [InlineData("--mode cloud", "--mode expects update, local or file")]
+    [InlineData("--update-host notaurl", "--update-host expects an absolute http or https URL")]
+    [InlineData("--update-host ftp://x/u", "--update-host expects an absolute http or https URL")]
+    [InlineData("--update-host http://x/u?q=1", "without a query")]
+    [InlineData("--port 65536", "--port expects a number from 0 to 65535")]
+    [InlineData("--headless --on-prompt retry", "--on-prompt expects close or retry:N")]
+    [InlineData("--headless --on-prompt retry:-1", "--on-prompt expects close or retry:N")]
+    [InlineData("--on-prompt close", "--on-prompt applies only with --headless")]
+    [InlineData("--quit-after-start", "--quit-after-start applies only with --headless")]
+    public void BadInputIsRejectedWithAMessage(string args, string message)
     {
-        var e = Assert.Throws<ArgumentException>(() => PlayerOptions.Parse(args));
-        Assert.Contains(args[0], e.Message);
+        var (_, errors) = Parse(args.Split(' '));
+        Assert.Contains(errors, e => e.Contains(message));
+    }
+
+    [Fact]
+    public void EveryErrorIsReported()
+    {
+        var (_, errors) = Parse("--size", "1", "--port", "x", "--mode", "y");
+        Assert.Equal(3, errors.Length);
     }
 }

@@ -73,7 +73,7 @@ public class GameInitiator
             await GameInitiatorHelper.UpdateBundleAndStartupAsync();
     }
 
-    private static void InstantiateStartObject() => SceneObject.Instantiate(GameEnvironment.Instance.HFInitObject);
+    private static void InstantiateStartObject() => StartObjectWatch.Report(SceneObject.Instantiate(GameEnvironment.Instance.HFInitObject));
 
     private static void Fatal(string error)
     {

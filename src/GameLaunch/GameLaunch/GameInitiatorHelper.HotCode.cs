@@ -76,7 +76,7 @@ public static partial class GameInitiatorHelper
         }
         var template = ab.LoadAsset<ObjectTemplate>(PathConfig.StartupPrefabAssetsPath)
             ?? throw new InvalidDataException($"The hot-update bundle has no object template '{PathConfig.StartupPrefabAssetsPath}'.");
-        template.Instantiate();
+        StartObjectWatch.Report(template.Instantiate());
         return true;
     }
 

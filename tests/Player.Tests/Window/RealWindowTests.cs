@@ -57,7 +57,7 @@ public sealed class RealWindowTests : IDisposable
         Thread.Sleep(300);
         Click(player, origin, layout.Close);
         Assert.True(player.WaitForExit(TimeSpan.FromSeconds(15)), "the Player kept running after close");
-        Assert.Equal(0, player.ExitCode);
+        Assert.Equal(4, player.ExitCode);
         Assert.Contains("demo: prompt answered close", player.Output);
     }
 
@@ -76,7 +76,7 @@ public sealed class RealWindowTests : IDisposable
 
         Click(player, origin, layout.Ok);
         Assert.True(player.WaitForExit(TimeSpan.FromSeconds(15)), "the Player kept running after OK");
-        Assert.Equal(0, player.ExitCode);
+        Assert.Equal(3, player.ExitCode);
         Assert.True(File.ReadAllText(Path.Combine(_data, "log.txt")).Contains("demo: fatal prompt shown"), "the log file under the data folder misses the demo's lines");
     }
 

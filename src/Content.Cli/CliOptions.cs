@@ -1,0 +1,47 @@
+using System.CommandLine;
+using Tarnik.CommandLine;
+
+namespace Tarnik.Content.Cli;
+
+/// <summary>Option kinds of the tncontent commands beside the shared rules.</summary>
+internal static class CliOptions
+{
+    public static Option<string> Required(string name, string helpName, string description) =>
+        new(name) { Description = description, HelpName = helpName, Required = true };
+
+    public static Option<string> Optional(string name, string helpName, string description) =>
+        new(name) { Description = description, HelpName = helpName };
+
+    /// <summary>A repeatable option.</summary>
+    public static Option<string[]> Many(string name, string helpName, string description) =>
+        new(name) { Description = description, HelpName = helpName, AllowMultipleArgumentsPerToken = false, Arity = ArgumentArity.ZeroOrMore };
+
+    /// <summary>A repeatable NAME=PATH option.</summary>
+    public static Option<(string Name, string Path)[]> Pairs(string name, string description) => new(name)
+    {
+        Description = description,
+        HelpName = "NAME=PATH",
+        AllowMultipleArgumentsPerToken = false,
+        Arity = ArgumentArity.ZeroOrMore,
+        DefaultValueFactory = _ => [],
+        CustomParser = result =>
+        {
+            var pairs = new List<(string, string)>();
+            foreach (var token in result.Tokens)
+            {
+                string value = token.Value;
+                int eq = value.IndexOf('=');
+                if (eq <= 0 || eq == value.Length - 1) result.AddError($"{name} expects NAME=PATH, not '{value}'.");
+                else pairs.Add((value[..eq], value[(eq + 1)..]));
+            }
+            return pairs.ToArray();
+        },
+    };
+
+    /// <summary>A flag written with its value, true or false in any case; read it with <see cref="IsTrue"/>.</summary>
+    // A string option: a bool one would leave a following word that is not true or false to the next argument.
+    public static Option<string> Bool(string name, string description) =>
+        OptionRules.Choice(name, description, "false", ("true", "true"), ("false", "false"));
+
+    public static bool IsTrue(string flag) => flag == "true";
+}

@@ -1,0 +1,31 @@
+using Tarnik.Engine;
+using Tarnik.GameLaunch;
+
+namespace Tarnik.Player;
+
+/// <summary>Quits once the start object the start-up instantiated has had its first frame.</summary>
+internal sealed class QuitAfterStart : Component
+{
+    private SceneObject _startObject;
+    private int _instantiatedInFrame;
+
+    protected override void OnWake() => StartObjectWatch.Instantiated += OnInstantiated;
+
+    protected override void OnDestroyed() => StartObjectWatch.Instantiated -= OnInstantiated;
+
+    private void OnInstantiated(SceneObject startObject)
+    {
+        _startObject = startObject;
+        _instantiatedInFrame = GameLoop.Current.FrameCount;
+    }
+
+    // The first-frame calls of a frame come before its per-frame calls, so in any later frame the
+    // start object has had its first frame.
+    protected override void OnFrame()
+    {
+        if (_startObject == null || GameLoop.Current.FrameCount <= _instantiatedInFrame) return;
+        _startObject = null;
+        Log.Info("headless: the start object had its first frame; quitting");
+        App.Quit();
+    }
+}
