@@ -1,0 +1,53 @@
+namespace Tarnik.Engine.Http;
+
+/// <summary>
+/// The rate of a transfer over its last few seconds, from samples of its byte count taken as often
+/// as wanted (for instance each frame). Allocates nothing after it is created.
+/// </summary>
+public sealed class TransferRate
+{
+    private const int Slots = 8;
+    private readonly TimeSpan _step;
+    private readonly TimeSpan[] _times = new TimeSpan[Slots];
+    private readonly long[] _bytes = new long[Slots];
+    private int _count;
+
+    /// <param name="window">How far back the rate looks; 3 seconds when not given.</param>
+    public TransferRate(TimeSpan? window = null)
+    {
+        var span = window ?? TimeSpan.FromSeconds(3);
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(span, TimeSpan.Zero, nameof(window));
+        _step = span / (Slots - 1);
+    }
+
+    /// <summary>Bytes per second between the oldest and the newest sample kept; 0 until time has passed.</summary>
+    public double BytesPerSecond
+    {
+        get
+        {
+            if (_count < 2) return 0;
+            double seconds = (_times[_count - 1] - _times[0]).TotalSeconds;
+            return seconds <= 0 ? 0 : (_bytes[_count - 1] - _bytes[0]) / seconds;
+        }
+    }
+
+    /// <summary>Records that <paramref name="bytes"/> had arrived at <paramref name="time"/> (any clock that only moves forward).</summary>
+    public void Add(TimeSpan time, long bytes)
+    {
+        // Samples closer than a step to the one before the newest replace the newest, so the kept
+        // samples span the window however often they come.
+        if (_count >= 2 && time - _times[_count - 2] < _step)
+        {
+            _count--;
+        }
+        else if (_count == Slots)
+        {
+            Array.Copy(_times, 1, _times, 0, Slots - 1);
+            Array.Copy(_bytes, 1, _bytes, 0, Slots - 1);
+            _count--;
+        }
+        _times[_count] = time;
+        _bytes[_count] = bytes;
+        _count++;
+    }
+}
