@@ -7,6 +7,7 @@ namespace Tarnik.Engine.Http;
 public sealed class TransferRate
 {
     private const int Slots = 8;
+    private readonly TimeSpan _window;
     private readonly TimeSpan _step;
     private readonly TimeSpan[] _times = new TimeSpan[Slots];
     private readonly long[] _bytes = new long[Slots];
@@ -17,6 +18,7 @@ public sealed class TransferRate
     {
         var span = window ?? TimeSpan.FromSeconds(3);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(span, TimeSpan.Zero, nameof(window));
+        _window = span;
         _step = span / (Slots - 1);
     }
 
@@ -36,18 +38,22 @@ public sealed class TransferRate
     {
         // Samples closer than a step to the one before the newest replace the newest, so the kept
         // samples span the window however often they come.
-        if (_count >= 2 && time - _times[_count - 2] < _step)
-        {
-            _count--;
-        }
-        else if (_count == Slots)
-        {
-            Array.Copy(_times, 1, _times, 0, Slots - 1);
-            Array.Copy(_bytes, 1, _bytes, 0, Slots - 1);
-            _count--;
-        }
+        if (_count >= 2 && time - _times[_count - 2] < _step) _count--;
+        else if (_count == Slots) Drop(1);
         _times[_count] = time;
         _bytes[_count] = bytes;
         _count++;
+        // The oldest sample kept is the last one at or before the window's start.
+        int stale = 0;
+        while (_count - stale >= 2 && time - _times[stale + 1] >= _window) stale++;
+        Drop(stale);
+    }
+
+    private void Drop(int oldest)
+    {
+        if (oldest == 0) return;
+        Array.Copy(_times, oldest, _times, 0, _count - oldest);
+        Array.Copy(_bytes, oldest, _bytes, 0, _count - oldest);
+        _count -= oldest;
     }
 }
