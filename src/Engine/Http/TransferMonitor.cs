@@ -39,6 +39,9 @@ internal sealed class TransferMonitor : IDisposable
         if (expectedLength > _maxLength) throw TooLong(expectedLength.Value);
     }
 
+    /// <summary>Counts as activity: the stall limit runs again from now.</summary>
+    public void Touch() => Volatile.Write(ref _lastActivity, Environment.TickCount64);
+
     /// <summary>Records <paramref name="count"/> bytes that just arrived.</summary>
     public void Add(int count)
     {

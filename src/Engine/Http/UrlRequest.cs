@@ -259,7 +259,12 @@ public sealed class UrlRequest : IDisposable
         FileBodyWriter file = null;
         try
         {
-            if (FilePath != null) file = FileBodyWriter.Prepare(FilePath, _localPath != null ? 0 : _resumeFrom);
+            if (FilePath != null)
+            {
+                file = FileBodyWriter.Prepare(FilePath, _localPath != null ? 0 : _resumeFrom);
+                // Hashing a long kept prefix is no silence of the server.
+                _monitor.Touch();
+            }
             outcome = _localPath != null ? await ReadFileAsync(file, token) : await TransferAsync(file, token);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
