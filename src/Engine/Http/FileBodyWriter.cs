@@ -96,9 +96,9 @@ internal sealed class FileBodyWriter : IDisposable
                     readFailure = ExceptionDispatchInfo.Capture(e);
                 }
 
-                await WrittenAsync(pending).ConfigureAwait(false);
-                pending = default;
-                if (filled > 0)
+                await WrittenAsync(TakePending(ref pending)).ConfigureAwait(false);
+                // Bytes beyond the length limit are not kept.
+                if (filled > 0 && readFailure?.SourceException is not TransferException)
                 {
                     _hash.AppendData(current, 0, filled);
                     pending = RandomAccess.WriteAsync(_handle, current.AsMemory(0, filled), _offset);
@@ -106,8 +106,7 @@ internal sealed class FileBodyWriter : IDisposable
                 }
                 if (readFailure != null || filled < current.Length)
                 {
-                    await WrittenAsync(pending).ConfigureAwait(false);
-                    pending = default;
+                    await WrittenAsync(TakePending(ref pending)).ConfigureAwait(false);
                     readFailure?.Throw();
                     return;
                 }
@@ -142,6 +141,14 @@ internal sealed class FileBodyWriter : IDisposable
     {
         _handle?.Dispose();
         _hash.Dispose();
+    }
+
+    /// <summary>Hands the running write over, so it is awaited once whatever happens next.</summary>
+    private static ValueTask TakePending(ref ValueTask pending)
+    {
+        var write = pending;
+        pending = default;
+        return write;
     }
 
     /// <summary>Waits for a write; a failed one becomes the transfer's failure.</summary>

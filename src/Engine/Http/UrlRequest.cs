@@ -345,8 +345,9 @@ public sealed class UrlRequest : IDisposable
 
     private async Task<Outcome> WriteFileAsync(FileBodyWriter file, Stream body, ResponseHead head, CancellationToken token)
     {
+        // An answer announced too long is refused before the file is touched.
+        _monitor.Start(head.RangeHonoured ? _resumeFrom : 0, head.ExpectedLength);
         file.Begin(keepPrefix: head.RangeHonoured);
-        _monitor.Start(file.Length, head.ExpectedLength);
         await file.CopyFromAsync(body, _monitor, token).ConfigureAwait(false);
         if (head.ExpectedLength is long expected && file.Length != expected)
             throw new TransferException(UrlRequestResult.DataProcessingError,

@@ -214,6 +214,7 @@ public sealed class FileDownloadTests : IDisposable
     public async Task ABodyLongerThanAllowedFails(bool toFile, bool chunked)
     {
         string url = Serve(Whole with { Chunked = chunked });
+        File.WriteAllBytes(_part, s_body[..10]);
         using var request = toFile ? UrlRequest.GetToFile(url, _part) : UrlRequest.Get(url);
         request.MaxBodyLength = s_body.Length - 1;
         await Run(request);
@@ -222,6 +223,10 @@ public sealed class FileDownloadTests : IDisposable
         Assert.StartsWith($"The body is longer than the limit of {s_body.Length - 1} bytes", request.Error);
         Assert.Null(request.DownloadedBytes);
         Assert.Null(request.Sha256);
+        // An announced length is refused before the file is touched; bytes past the limit are never kept.
+        long kept = new FileInfo(_part).Length;
+        if (!toFile || !chunked) Assert.Equal(10, kept);
+        else Assert.InRange(kept, 0, s_body.Length - 1);
     }
 
     [Theory]
