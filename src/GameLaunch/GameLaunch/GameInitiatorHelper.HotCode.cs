@@ -14,8 +14,8 @@ public static partial class GameInitiatorHelper
     private static readonly Lazy<ECDsa> s_trustedBundleKey = new(TrustedBundleKey.Create);
 
     /// <summary>
-    /// Fetches the encrypted hot-update bundle from <paramref name="path"/>, decrypts it, loads
-    /// its two assemblies and instantiates the start object.
+    /// Fetches the encrypted hot-update bundle from <paramref name="path"/>, proves it against the
+    /// hybrid.bin beside it, decrypts it, loads its two assemblies and instantiates the start object.
     /// </summary>
     public static async Task<bool> StartupHybridAboutFormStreamingAssetsAsync(string path, int timeoutLimit, int retryCount)
     {

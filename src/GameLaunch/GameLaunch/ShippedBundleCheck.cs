@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Tarnik.Engine;
 
 namespace Tarnik.GameLaunch;
@@ -38,9 +39,9 @@ internal static class ShippedBundleCheck
             try
             {
                 version = JsonRecordMapper.ToObject<HybridConfig>(hybridConfig.ToUTF8AndRemoveBom())?.version
-                    ?? throw new FormatException("it holds the JSON literal null");
+                    ?? throw new JsonException("it holds the JSON literal null.");
             }
-            catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or ArgumentException)
+            catch (JsonException e)
             {
                 return "the hybrid.bin shipped beside it cannot be read: " + e.Message;
             }

@@ -162,6 +162,7 @@ public sealed class HotCodeLoadingTests : IDisposable
         { "version 7", null, null },
         { "version 7", "{\"version\":8}", "content version 7, expected 8" },
         { "version 7", "not json", "the hybrid.bin shipped beside it cannot be read:" },
+        { "version 7", "null", "the hybrid.bin shipped beside it cannot be read: it holds the JSON literal null." },
         { "another key", null, "does not decrypt with the bundle key" },
         { "unsigned", null, "not signed" },
     };
