@@ -1,7 +1,10 @@
 // Decrypts a 100 MB bundle with the shell's cipher and compares it with `openssl speed` in the
 // same run. The measurements are interleaved and the best of each is kept, so that load from
-// other work on the machine hits both alike.
+// other work on the machine hits both alike. Then proves a 100 MB signed bundle file the streaming
+// way and compares it with reading, decrypting and verifying it whole.
 using System.Diagnostics;
+using System.Security.Cryptography;
+using Tarnik.Engine.Assets;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Tarnik;
@@ -31,6 +34,50 @@ Console.WriteLine($"openssl speed -evp aes-128-ecb -decrypt, 16 KiB buffer   {op
 Console.WriteLine($"openssl speed -evp aes-128-ecb -decrypt, 100 MiB buffer  {opensslLarge,7:F0} MB/s");
 Console.WriteLine($"Utility.DecryptInPlace (start path)                      {inPlace,7:F0} MB/s  {inPlace / openssl,6:P1} / {inPlace / opensslLarge,6:P1} of openssl 16 KiB / 100 MiB");
 Console.WriteLine($"Utility.Decrypt (new array)                              {newArray,7:F0} MB/s  {newArray / openssl,6:P1} / {newArray / opensslLarge,6:P1} of openssl 16 KiB / 100 MiB");
+
+ProveBundleFile();
+
+void ProveBundleFile()
+{
+    string path = Path.Combine(Path.GetTempPath(), $"cipherbench-{Environment.ProcessId}.ab");
+    try
+    {
+        using (var signingKey = ECDsa.Create())
+        {
+            signingKey.ImportFromPem(File.ReadAllText(BuildSettings.BundleSigningKeyFile));
+            File.WriteAllBytes(path, Utility.Encrypt(new AssetBundleWriter().AddText("Assets/Data.bytes", plain).ToArray(signingKey, 3), key));
+        }
+        long length = new FileInfo(path).Length;
+        double streamed = 0, whole = 0;
+        long streamedAllocated = 0;
+        for (int round = 0; round < Rounds; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var clock = Stopwatch.StartNew();
+            var result = BundleProof.ProveFile(path, 3, length);
+            clock.Stop();
+            streamedAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (!result.IsProven) throw new InvalidOperationException("The bundle was not proven: " + result.Cause);
+            streamed = Math.Max(streamed, length / 1e6 / clock.Elapsed.TotalSeconds);
+
+            clock.Restart();
+            byte[] file = File.ReadAllBytes(path);
+            int plainLength = Utility.DecryptInPlace(file, key);
+            using var trusted = ECDsa.Create();
+            trusted.ImportSubjectPublicKeyInfo(Convert.FromBase64String(BuildSettings.BundleSigningPublicKey), out _);
+            bool verified = AssetBundle.LoadFromMemory(file.AsMemory(0, plainLength)).VerifySignature(trusted);
+            clock.Stop();
+            if (!verified) throw new InvalidOperationException("The whole-file check failed.");
+            whole = Math.Max(whole, length / 1e6 / clock.Elapsed.TotalSeconds);
+        }
+        Console.WriteLine($"BundleProof.ProveFile (streamed, 1 MiB chunks)           {streamed,7:F0} MB/s  allocates {streamedAllocated / 1024.0 / 1024.0:F1} MiB");
+        Console.WriteLine($"read whole + DecryptInPlace + VerifySignature            {whole,7:F0} MB/s  allocates {length / 1024.0 / 1024.0:F1} MiB");
+    }
+    finally
+    {
+        File.Delete(path);
+    }
+}
 
 double DecryptInPlace()
 {

@@ -87,7 +87,7 @@ internal static class Program
         Directory.CreateDirectory(folder);
         string bundlePath = folder + "/hf.ab";
         File.WriteAllBytes(bundlePath, TestBundle.Create(BuildSettings.BundleSigningKeyFile, GameBaseSetting.FileCryptKey,
-            BundleSize, "_" + round.ToString(CultureInfo.InvariantCulture)));
+            BundleSize, "_" + round.ToString(CultureInfo.InvariantCulture), s_version));
         File.WriteAllText(folder + "/hybridMark_" + s_version.ToString(CultureInfo.InvariantCulture) + ".mark", "{\"version\":" + s_version + "}");
         return bundlePath;
     }

@@ -22,8 +22,7 @@ internal static class PackCommand
             foreach (var (name, path) in parsed.GetValue(templates)) inputs.AddTemplate(name, path);
             var signingKeyFile = parsed.GetValue(signingKey);
             using var key = signingKeyFile != null ? SigningKey.Load(signingKeyFile) : null;
-            _ = parsed.GetValue(version); // TODO(lead): pass the content version to BundlePacker.Pack once it takes one.
-            BundlePacker.Pack(inputs, parsed.GetValue(output), key, parsed.GetValue(cipherKey), new ConsoleProgress());
+            BundlePacker.Pack(inputs, parsed.GetValue(output), key, parsed.GetValue(cipherKey), new ConsoleProgress(), parsed.GetValue(version));
         }));
         return command;
     }

@@ -32,10 +32,13 @@ public static class BundlePacker
     /// <summary>
     /// Reads every input, then writes the bundle to <paramref name="outputPath"/> in one move.
     /// With <paramref name="signingKey"/> the bundle is signed; with <paramref name="cipherKey"/> it is encrypted.
+    /// The bundle carries <paramref name="contentVersion"/>, under the signature when it is signed.
     /// </summary>
-    public static void Pack(BundleInputs inputs, string outputPath, ECDsa signingKey = null, string cipherKey = null, IProgress<string> progress = null)
+    public static void Pack(BundleInputs inputs, string outputPath, ECDsa signingKey = null, string cipherKey = null,
+        IProgress<string> progress = null, long contentVersion = 0)
     {
         if (string.IsNullOrWhiteSpace(outputPath)) throw new ContentException("No output file given.");
+        if (contentVersion < 0) throw new ContentException($"The content version {contentVersion} is negative.");
         if (cipherKey != null) InputCheck.CipherKey(cipherKey);
         if (inputs.Texts.Count + inputs.Templates.Count == 0)
             throw new ContentException("A bundle needs at least one asset.");
@@ -55,8 +58,8 @@ public static class BundlePacker
             writer.AddTemplate(name, TemplateSource.Read(path));
         }
 
-        progress?.Report(signingKey != null ? "writing and signing the bundle" : "writing the bundle");
-        byte[] bundle = writer.ToArray(signingKey);
+        progress?.Report((signingKey != null ? "writing and signing the bundle" : "writing the bundle") + $" (content version {contentVersion})");
+        byte[] bundle = writer.ToArray(signingKey, contentVersion);
         using var output = new StagedOutput(outputPath);
         long written;
         using (var stream = output.Create(outputPath))

@@ -61,7 +61,7 @@ public static class ContentPublisher
             if (!SigningKey.MatchesBuild(signingKey))
                 progress?.Report("warning: the signing key is not the pair of this build's BundleSigningPublicKey; a Player of this build refuses the bundle");
             progress?.Report("writing and signing hf.ab");
-            hfBundle = hot.ToArray(signingKey);
+            hfBundle = hot.ToArray(signingKey, request.Version);
         }
         byte[] aotBundle = aot.ToArray();
         byte[] hybridConfig = JsonRecordMapper.ToJson(new HybridConfig

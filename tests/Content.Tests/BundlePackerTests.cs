@@ -46,4 +46,33 @@ public class BundlePackerTests
         Assert.Contains("given twice", e.Message);
         Assert.False(Directory.Exists(dir["out"]));
     }
+
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(42L)]
+    [InlineData(long.MaxValue)]
+    public void The_content_version_is_written_under_the_signature(long version)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir["a.txt"], "hello");
+        using var key = SigningKey.Load(SigningKey.DefaultPath);
+
+        BundlePacker.Pack(new BundleInputs().AddText("a", dir["a.txt"]), dir["v.ab"], key, contentVersion: version);
+
+        var bundle = AssetBundle.LoadFromMemory(File.ReadAllBytes(dir["v.ab"]));
+        using var publicKey = PublishFixture.BuildPublicKey();
+        Assert.Equal(version, bundle.ContentVersion);
+        Assert.True(bundle.VerifySignature(publicKey));
+    }
+
+    [Fact]
+    public void A_negative_content_version_is_refused_before_anything_is_written()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir["a.txt"], "x");
+        var e = Assert.Throws<ContentException>(() =>
+            BundlePacker.Pack(new BundleInputs().AddText("a", dir["a.txt"]), dir["out/x.ab"], contentVersion: -1));
+        Assert.Contains("negative", e.Message);
+        Assert.False(Directory.Exists(dir["out"]));
+    }
 }

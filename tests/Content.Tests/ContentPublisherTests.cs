@@ -39,6 +39,7 @@ public class ContentPublisherTests
         Assert.NotNull(bundle);
         using var publicKey = PublishFixture.BuildPublicKey();
         Assert.True(bundle.VerifySignature(publicKey));
+        Assert.Equal(7, bundle.ContentVersion);
         Assert.Equal(File.ReadAllBytes(PublishFixture.TnfStandIn), bundle.LoadAsset<TextAsset>("Assets/JorvikData/HotUpdateDlls/TNF.bytes").Bytes.ToArray());
         Assert.Equal(File.ReadAllBytes(PublishFixture.HfStandIn), bundle.LoadAsset<TextAsset>("Assets/JorvikData/HotUpdateDlls/HF.bytes").Bytes.ToArray());
         var start = bundle.LoadAsset<ObjectTemplate>("Assets/TN/EnterPrefab/HFInit.prefab");

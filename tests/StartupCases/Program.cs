@@ -50,7 +50,7 @@ internal static class Program
         App.PersistentDataPath = Path.Combine(root, "persistent");
         App.Identifier = row.Identifier;
         string platformName = row.WebGL ? "webgl" : "android";
-        byte[] bundle = TestBundle.Create(BuildSettings.BundleSigningKeyFile, GameBaseSetting.FileCryptKey);
+        byte[] bundle = TestBundle.Create(BuildSettings.BundleSigningKeyFile, GameBaseSetting.FileCryptKey, contentVersion: 7);
 
         var requests = new ConcurrentQueue<string>();
         using var server = LoopbackServer.Start(app => app.Run(async context =>

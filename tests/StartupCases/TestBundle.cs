@@ -31,8 +31,9 @@ public static class TestBundle
     /// <summary>
     /// The encrypted bundle; <paramref name="padding"/> bytes of filler make it as large as wanted.
     /// With <paramref name="assemblyTag"/> its assemblies are new ones named "TNF" and "HF" followed by the tag.
+    /// The bundle carries <paramref name="contentVersion"/>, which must be the version of the hybrid.bin served with it.
     /// </summary>
-    public static byte[] Create(string signingKeyPemFile, string cipherKey, int padding = 0, string assemblyTag = null)
+    public static byte[] Create(string signingKeyPemFile, string cipherKey, int padding = 0, string assemblyTag = null, long contentVersion = 0)
     {
         var writer = new AssetBundleWriter()
             .AddText(TnfAsset, assemblyTag == null ? s_tnf.Value : EmitAssembly("TNF" + assemblyTag))
@@ -41,7 +42,7 @@ public static class TestBundle
         if (padding > 0) writer.AddText("Assets/Filler.bytes", RandomNumberGenerator.GetBytes(padding));
         using var key = ECDsa.Create();
         key.ImportFromPem(File.ReadAllText(signingKeyPemFile));
-        return Encrypt(writer.ToArray(key), cipherKey);
+        return Encrypt(writer.ToArray(key, contentVersion), cipherKey);
     }
 
     /// <summary>The start object: one object "HFInit" with a <see cref="StartProbe"/>.</summary>

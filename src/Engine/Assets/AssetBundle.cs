@@ -18,16 +18,20 @@ public sealed class AssetBundle
     private readonly Dictionary<string, Asset> _loaded = new();
     private byte[] _verifiedKey;
 
-    private AssetBundle(ReadOnlyMemory<byte> buffer, int contentLength, bool signed, Dictionary<string, Entry> entries)
+    private AssetBundle(ReadOnlyMemory<byte> buffer, int contentLength, BundleHeader header, Dictionary<string, Entry> entries)
     {
         _buffer = buffer;
         _contentLength = contentLength;
-        IsSigned = signed;
+        IsSigned = header.IsSigned;
+        ContentVersion = header.ContentVersion;
         _entries = entries;
     }
 
     /// <summary>True when the bundle carries a signature (see <see cref="VerifySignature"/>).</summary>
     public bool IsSigned { get; }
+
+    /// <summary>The content version written into the bundle; covered by its signature.</summary>
+    public long ContentVersion { get; }
 
     /// <summary>Names of the assets, in the order they were written.</summary>
     public IReadOnlyCollection<string> AssetNames => _entries.Keys;
@@ -36,19 +40,22 @@ public sealed class AssetBundle
     public static AssetBundle LoadFromMemory(byte[] bytes) =>
         bytes == null ? null : LoadFromMemory(new ReadOnlyMemory<byte>(bytes));
 
-    /// <summary>Reads a bundle from <paramref name="bytes"/>; returns null when they hold no valid bundle.</summary>
+    /// <summary>
+    /// Reads a bundle from <paramref name="bytes"/>; returns null when they hold no valid bundle.
+    /// A bundle of another format or with unknown flags is also logged as an error saying so.
+    /// </summary>
     public static AssetBundle LoadFromMemory(ReadOnlyMemory<byte> bytes)
     {
         var span = bytes.Span;
-        if (span.Length < BundleFormat.HeaderSize || !span[..4].SequenceEqual(BundleFormat.Magic))
+        if (!BundleHeader.TryRead(span, out var header)) return null;
+        if (header.Problem is { } problem)
+        {
+            Log.Error(problem);
             return null;
-        ushort version = BinaryPrimitives.ReadUInt16LittleEndian(span[4..]);
-        ushort flags = BinaryPrimitives.ReadUInt16LittleEndian(span[6..]);
-        uint count = BinaryPrimitives.ReadUInt32LittleEndian(span[8..]);
-        if (version != BundleFormat.Version || (flags & ~BundleFormat.SignedFlag) != 0)
-            return null;
+        }
+        uint count = BinaryPrimitives.ReadUInt32LittleEndian(span[BundleFormat.CountOffset..]);
 
-        bool signed = (flags & BundleFormat.SignedFlag) != 0;
+        bool signed = header.IsSigned;
         int contentLength = span.Length - (signed ? BundleFormat.SignatureSize : 0);
         // Every entry takes at least its fixed part, so a count beyond that cannot be right.
         if (contentLength < BundleFormat.HeaderSize || count > (uint)(contentLength - BundleFormat.HeaderSize) / BundleFormat.EntryFixedSize)
@@ -88,7 +95,7 @@ public sealed class AssetBundle
         }
         if (dataEnd != contentLength) return null;
 
-        return new AssetBundle(bytes, contentLength, signed, entries);
+        return new AssetBundle(bytes, contentLength, header, entries);
     }
 
     /// <summary>The asset named <paramref name="name"/>, or null when the bundle has none.</summary>
@@ -135,10 +142,14 @@ public sealed class AssetBundle
         var span = _buffer.Span;
         Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
         SHA256.HashData(span[.._contentLength], hash);
-        bool valid = publicKey.VerifyHash(hash, span[_contentLength..], DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        bool valid = VerifyContentHash(publicKey, hash, span[_contentLength..]);
         if (valid) _verifiedKey = key;
         return valid;
     }
+
+    /// <summary>Whether <paramref name="signature"/> signs the SHA-256 <paramref name="contentHash"/> of a bundle's content.</summary>
+    internal static bool VerifyContentHash(ECDsa publicKey, ReadOnlySpan<byte> contentHash, ReadOnlySpan<byte> signature) =>
+        publicKey.VerifyHash(contentHash, signature, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
 
     private readonly record struct Entry(AssetKind Kind, int Offset, int Length);
 }

@@ -25,10 +25,11 @@ public sealed class AssetBundleWriter
         Add(AssetKind.ObjectTemplate, name, new ObjectTemplate(name, root).ToJson());
 
     /// <summary>
-    /// The bundle file. With <paramref name="signingKey"/> (an ECDSA P-256 private key) the file
-    /// ends with a signature over everything before it.
+    /// The bundle file, carrying <paramref name="contentVersion"/> in its header. With
+    /// <paramref name="signingKey"/> (an ECDSA P-256 private key) the file ends with a signature
+    /// over everything before it, the content version included.
     /// </summary>
-    public byte[] ToArray(ECDsa signingKey = null)
+    public byte[] ToArray(ECDsa signingKey = null, long contentVersion = 0)
     {
         if (signingKey != null && signingKey.KeySize != 256)
             throw new ArgumentException("The signing key must be an ECDSA P-256 key.", nameof(signingKey));
@@ -44,7 +45,8 @@ public sealed class AssetBundleWriter
         BundleFormat.Magic.CopyTo(span);
         BinaryPrimitives.WriteUInt16LittleEndian(span[4..], BundleFormat.Version);
         BinaryPrimitives.WriteUInt16LittleEndian(span[6..], signingKey != null ? BundleFormat.SignedFlag : (ushort)0);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[8..], (uint)_assets.Count);
+        BinaryPrimitives.WriteInt64LittleEndian(span[BundleFormat.ContentVersionOffset..], contentVersion);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[BundleFormat.CountOffset..], (uint)_assets.Count);
 
         int position = BundleFormat.HeaderSize;
         int dataOffset = (int)indexEnd;

@@ -5,12 +5,19 @@ internal static class BundleFormat
 {
     public static ReadOnlySpan<byte> Magic => "TNAB"u8;
 
-    public const ushort Version = 1;
+    public const ushort Version = 2;
 
     /// <summary>Flag bit: the file ends with a signature over everything before it.</summary>
     public const ushort SignedFlag = 1;
 
-    public const int HeaderSize = 12;
+    /// <summary>Magic, format, flags, content version and asset count.</summary>
+    public const int HeaderSize = 20;
+
+    /// <summary>Offset of the 64-bit content version.</summary>
+    public const int ContentVersionOffset = 8;
+
+    /// <summary>Offset of the asset count.</summary>
+    public const int CountOffset = 16;
 
     /// <summary>Kind byte, name length, offset and length around the name.</summary>
     public const int EntryFixedSize = 1 + 2 + 4 + 4;

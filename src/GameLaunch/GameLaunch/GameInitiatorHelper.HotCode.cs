@@ -11,11 +11,11 @@ public static partial class GameInitiatorHelper
     private const string FirstHotDllAssetPath = ContentLayout.TnfAssetName;
     private const string SecondHotDllAssetPath = ContentLayout.HfAssetName;
 
-    private static readonly Lazy<ECDsa> s_trustedBundleKey = new(LoadTrustedBundleKey);
+    private static readonly Lazy<ECDsa> s_trustedBundleKey = new(TrustedBundleKey.Create);
 
     /// <summary>
-    /// Fetches the encrypted hot-update bundle from <paramref name="path"/>, decrypts it, loads
-    /// its two assemblies and instantiates the start object.
+    /// Fetches the encrypted hot-update bundle from <paramref name="path"/>, proves it against the
+    /// hybrid.bin beside it, decrypts it, loads its two assemblies and instantiates the start object.
     /// </summary>
     public static async Task<bool> StartupHybridAboutFormStreamingAssetsAsync(string path, int timeoutLimit, int retryCount)
     {
@@ -27,6 +27,7 @@ public static partial class GameInitiatorHelper
             StepInfoHandler.Instance.StepFatalError(error);
             return false;
         }
+        if (!await ShippedBundleCheck.ProveAsync(bytes, path, timeoutLimit)) return false;
         return LoadHybridAbout(LoadEncryptedBundle(bytes));
     }
 
@@ -86,20 +87,5 @@ public static partial class GameInitiatorHelper
     {
         int length = Utility.DecryptInPlace(encrypted, GameBaseSetting.FileCryptKey);
         return AssetBundle.LoadFromMemory(encrypted.AsMemory(0, length));
-    }
-
-    private static ECDsa LoadTrustedBundleKey()
-    {
-        var key = ECDsa.Create();
-        try
-        {
-            key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(BuildSettings.BundleSigningPublicKey), out _);
-        }
-        catch (Exception e) when (e is FormatException or CryptographicException)
-        {
-            key.Dispose();
-            throw new InvalidOperationException("The build setting BundleSigningPublicKey is not a base64 ECDSA public key.", e);
-        }
-        return key;
     }
 }

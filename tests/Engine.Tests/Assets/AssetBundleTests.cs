@@ -56,10 +56,11 @@ public class AssetBundleTests
     [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 0x54, 0x4E, 0x41, 0x42 })]
-    [InlineData(new byte[] { 0x54, 0x4E, 0x41, 0x42, 2, 0, 0, 0, 0, 0, 0, 0 })] // another version
-    [InlineData(new byte[] { 0x54, 0x4E, 0x41, 0x42, 1, 0, 2, 0, 0, 0, 0, 0 })] // unknown flag
-    [InlineData(new byte[] { 0x54, 0x4E, 0x41, 0x42, 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF })] // count beyond the file
-    [InlineData(new byte[] { 0x50, 0x4B, 0x03, 0x04, 1, 0, 0, 0, 0, 0, 0, 0 })]
+    [InlineData(new byte[] { 0x54, 0x4E, 0x41, 0x42, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 })] // another version
+    [InlineData(new byte[] { 0x54, 0x4E, 0x41, 0x42, 2, 0, 2, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 })] // unknown flag
+    [InlineData(new byte[] { 0x54, 0x4E, 0x41, 0x42, 2, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF })] // count beyond the file
+    [InlineData(new byte[] { 0x54, 0x4E, 0x41, 0x42, 2, 0, 0, 0, 0, 0, 0, 0 })] // a format 2 header cut short
+    [InlineData(new byte[] { 0x50, 0x4B, 0x03, 0x04, 2, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 })]
     public void BytesThatAreNoBundleLoadNoBundle(byte[] bytes)
     {
         Assert.Null(AssetBundle.LoadFromMemory(bytes));
@@ -110,13 +111,17 @@ public class AssetBundleTests
         }
     }
 
-    // A hand-made version 1 file: entries (name, offset, length) as given, then dataLength bytes of data.
-    private static byte[] RawBundle(uint count, int dataLength, params (string Name, uint Offset, uint Length)[] entries)
+    // A hand-made format 2 file: entries (name, offset, length) as given, then dataLength bytes of data.
+    private static byte[] RawBundle(uint count, int dataLength, params (string Name, uint Offset, uint Length)[] entries) =>
+        RawBundleOfFormat(2, count, dataLength, entries);
+
+    private static byte[] RawBundleOfFormat(ushort format, uint count, int dataLength, params (string Name, uint Offset, uint Length)[] entries)
     {
         var file = new List<byte>();
         file.AddRange("TNAB"u8.ToArray());
-        file.AddRange(BitConverter.GetBytes((ushort)1));
+        file.AddRange(BitConverter.GetBytes(format));
         file.AddRange(BitConverter.GetBytes((ushort)0));
+        if (format == 2) file.AddRange(BitConverter.GetBytes(5L)); // content version
         file.AddRange(BitConverter.GetBytes(count));
         foreach (var (name, offset, length) in entries)
         {
@@ -131,28 +136,28 @@ public class AssetBundleTests
         return file.ToArray();
     }
 
-    // The index ends at 12 + 12 = 24 for one one-letter name, at 36 for two.
+    // The index ends at 20 + 12 = 32 for one one-letter name, at 44 for two.
     public static TheoryData<string, byte[]> HostileIndexes => new()
     {
-        { "the form the writer makes", RawBundle(2, 6, ("a", 36, 4), ("b", 40, 2)) },
+        { "the form the writer makes", RawBundle(2, 6, ("a", 44, 4), ("b", 48, 2)) },
         { "offset uint.MaxValue", RawBundle(1, 4, ("a", uint.MaxValue, 1)) },
-        { "length uint.MaxValue", RawBundle(1, 4, ("a", 24, uint.MaxValue)) },
+        { "length uint.MaxValue", RawBundle(1, 4, ("a", 32, uint.MaxValue)) },
         { "offset and length near int.MaxValue", RawBundle(1, 4, ("a", int.MaxValue, int.MaxValue)) },
         { "offset negative as int", RawBundle(1, 4, ("a", 0x8000_0000, 4)) },
-        { "length negative as int", RawBundle(2, 6, ("a", 36, 0x8000_0000), ("b", 36, 6)) },
-        { "length wrapping back to the index", RawBundle(2, 6, ("a", 36, uint.MaxValue - 10), ("b", 24, 17)) },
+        { "length negative as int", RawBundle(2, 6, ("a", 44, 0x8000_0000), ("b", 44, 6)) },
+        { "length wrapping back to the index", RawBundle(2, 6, ("a", 44, uint.MaxValue - 10), ("b", 32, 17)) },
         { "data inside the header", RawBundle(1, 4, ("a", 0, 4)) },
-        { "data inside the index", RawBundle(1, 4, ("a", 20, 8)) },
-        { "overlapping slices", RawBundle(2, 6, ("a", 36, 6), ("b", 38, 2)) },
-        { "the same slice twice", RawBundle(2, 6, ("a", 36, 6), ("b", 36, 6)) },
-        { "a gap between slices", RawBundle(2, 6, ("a", 36, 2), ("b", 40, 2)) },
-        { "slices out of index order", RawBundle(2, 6, ("a", 40, 2), ("b", 36, 4)) },
-        { "bytes after the last slice", RawBundle(1, 5, ("a", 24, 4)) },
-        { "count int.MaxValue", RawBundle(int.MaxValue, 4, ("a", 24, 4)) },
-        { "count 0x80000000", RawBundle(0x8000_0000, 4, ("a", 24, 4)) },
-        { "count beyond the entries present", RawBundle(3, 30, ("a", 36, 4), ("b", 40, 2)) },
-        { "name length beyond the file", [.. RawBundle(1, 0)[..12], 1, 0xFF, 0xFF, (byte)'a'] },
-        { "signed flag on a file shorter than a signature", [0x54, 0x4E, 0x41, 0x42, 1, 0, 1, 0, 0, 0, 0, 0, .. new byte[40]] },
+        { "data inside the index", RawBundle(1, 4, ("a", 28, 8)) },
+        { "overlapping slices", RawBundle(2, 6, ("a", 44, 6), ("b", 46, 2)) },
+        { "the same slice twice", RawBundle(2, 6, ("a", 44, 6), ("b", 44, 6)) },
+        { "a gap between slices", RawBundle(2, 6, ("a", 44, 2), ("b", 48, 2)) },
+        { "slices out of index order", RawBundle(2, 6, ("a", 48, 2), ("b", 44, 4)) },
+        { "bytes after the last slice", RawBundle(1, 5, ("a", 32, 4)) },
+        { "count int.MaxValue", RawBundle(int.MaxValue, 4, ("a", 32, 4)) },
+        { "count 0x80000000", RawBundle(0x8000_0000, 4, ("a", 32, 4)) },
+        { "count beyond the entries present", RawBundle(3, 30, ("a", 44, 4), ("b", 48, 2)) },
+        { "name length beyond the file", [.. RawBundle(1, 0)[..20], 1, 0xFF, 0xFF, (byte)'a'] },
+        { "signed flag on a file shorter than a signature", [0x54, 0x4E, 0x41, 0x42, 2, 0, 1, 0, .. new byte[12], .. new byte[40]] },
     };
 
     [Theory]
@@ -220,6 +225,74 @@ public class AssetBundleTests
 
         // The 64 signature bytes would count as content, past the end of the last asset's data.
         Assert.Null(bundle);
+    }
+
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(7L)]
+    [InlineData(4294967296L)]
+    [InlineData(long.MaxValue)]
+    public void TheContentVersionRoundTripsAndLiesUnderTheSignature(long version)
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var file = new AssetBundleWriter().AddText("Assets/a.bytes", new byte[] { 1, 2, 3 }).ToArray(key, version);
+
+        var bundle = AssetBundle.LoadFromMemory(file);
+        Assert.Equal(version, bundle.ContentVersion);
+        Assert.True(bundle.VerifySignature(key));
+        Assert.True(BundleHeader.TryRead(file, out var header));
+        Assert.Equal(new BundleHeader(2, 1, version), header);
+
+        file[8] ^= 0x01;
+        var altered = AssetBundle.LoadFromMemory(file);
+        Assert.Equal(version ^ 1, altered.ContentVersion);
+        Assert.False(altered.VerifySignature(key));
+    }
+
+    [Fact]
+    public void AnUnversionedWriteCarriesVersionZero() =>
+        Assert.Equal(0, AssetBundle.LoadFromMemory(SampleBundle()).ContentVersion);
+
+    [Fact]
+    public void AFormat1BundleIsRefusedWithALogLineThatSaysSo()
+    {
+        // What the old writer made: the count right after the flags, the index at 12.
+        var file = RawBundleOfFormat(1, 1, 4, ("a", 24, 4));
+        using var log = Log.Capture();
+
+        Assert.Null(AssetBundle.LoadFromMemory(file));
+
+        // The log is process-wide and other tests run beside this one: look for the line, not at all lines.
+        Assert.Contains("bundle format 1 is no longer supported; republish with the current tools", log.Errors);
+        Assert.True(BundleHeader.TryRead(file, out var header));
+        Assert.Equal(BundleHeader.Format1Refused, header.Problem);
+    }
+
+    [Fact]
+    public void TheStreamedSignatureCheckAgreesWithTheWholeFileForAnyChunking()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var otherKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var file = new AssetBundleWriter().AddText("Assets/r.bytes", RandomNumberGenerator.GetBytes(3000)).ToArray(key, 9);
+        var tampered = (byte[])file.Clone();
+        tampered[1500] ^= 0x80;
+
+        foreach (int chunk in new[] { 1, 7, 63, 64, 65, 1000, file.Length })
+        {
+            Assert.True(Streamed(file, chunk).Verify(key), $"chunk {chunk}");
+            Assert.False(Streamed(file, chunk).Verify(otherKey), $"chunk {chunk}, other key");
+            Assert.False(Streamed(tampered, chunk).Verify(key), $"chunk {chunk}, tampered");
+        }
+        Assert.False(Streamed(file.AsSpan(0, 70).ToArray(), 10).Verify(key));
+    }
+
+    private static BundleSignatureVerifier Streamed(byte[] file, int chunk)
+    {
+        var verifier = new BundleSignatureVerifier();
+        for (int at = 0; at < file.Length; at += chunk)
+            verifier.Append(file.AsSpan(at, Math.Min(chunk, file.Length - at)));
+        Assert.Equal(file.Length, verifier.Length);
+        return verifier;
     }
 
     private static int FindSequence(byte[] haystack, byte[] needle) => haystack.AsSpan().IndexOf(needle);

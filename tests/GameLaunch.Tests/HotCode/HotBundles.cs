@@ -31,10 +31,10 @@ internal static class HotBundles
         .AddText(Hf, FixtureImage("HotFixtureB"))
         .AddTemplate(StartPrefab, StartObject(message));
 
-    /// <summary>The bundle signed with the development key and encrypted with the build's key.</summary>
-    public static byte[] SignedAndEncrypted(AssetBundleWriter writer)
+    /// <summary>The bundle of <paramref name="contentVersion"/>, signed with the development key and encrypted with the build's key.</summary>
+    public static byte[] SignedAndEncrypted(AssetBundleWriter writer, long contentVersion = 0)
     {
         using var key = DevKey();
-        return Utility.Encrypt(writer.ToArray(key), BuildSettings.FileCryptKey);
+        return Utility.Encrypt(writer.ToArray(key, contentVersion), BuildSettings.FileCryptKey);
     }
 }

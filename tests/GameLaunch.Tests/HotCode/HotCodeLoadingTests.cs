@@ -19,16 +19,21 @@ public sealed class HotCodeLoadingTests : IDisposable
     private readonly PanelFixture _f;
     private readonly LogCapture _log;
     private byte[] _served;
+    private string _servedConfig;
     private int _requests;
 
     public HotCodeLoadingTests()
     {
         WebRequestMgr.ShowLog = false;
-        _server = LoopbackServer.Start(app => app.MapGet("/hf.ab", () =>
+        _server = LoopbackServer.Start(app =>
         {
-            Interlocked.Increment(ref _requests);
-            return _served == null ? Results.NotFound() : Results.Bytes(_served);
-        }));
+            app.MapGet("/hf.ab", () =>
+            {
+                Interlocked.Increment(ref _requests);
+                return _served == null ? Results.NotFound() : Results.Bytes(_served);
+            });
+            app.MapGet("/hybrid.bin", () => _servedConfig == null ? Results.NotFound() : Results.Text(_servedConfig));
+        });
         _f = new PanelFixture();
         _log = Log.Capture();
     }
@@ -140,19 +145,58 @@ public sealed class HotCodeLoadingTests : IDisposable
     }
 
     [Fact]
-    public void AWrongKeyFailsTheTaskWithoutAPrompt()
+    public void AWrongKeyFailsTheCachedStartWithoutAPrompt()
     {
         using var key = HotBundles.DevKey();
         var file = Utility.Encrypt(HotBundles.Complete("x").ToArray(key), "0123456789abcdef");
-        _served = file;
 
         Assert.ThrowsAny<Exception>(() => GameInitiatorHelper.StartupHybridAboutFormCache(CacheFile(file)));
-        var started = GameInitiatorHelper.StartupHybridAboutFormStreamingAssetsAsync(_server.BaseUrl + "hf.ab", 1, 0);
-        _f.Host.RunUntil(() => started.IsCompleted, TimeSpan.FromSeconds(10));
-
-        Assert.True(started.IsFaulted);
         Assert.False(_f.MsgBoxShown);
         Assert.Null(StartObject);
+    }
+
+    public static TheoryData<string, string, string> ShippedBundles => new()
+    {
+        // bundle, hybrid.bin beside it (null: none), cause in the detail line (null: it starts)
+        { "version 7", "{\"version\":7}", null },
+        { "version 7", null, null },
+        { "version 7", "{\"version\":8}", "content version 7, expected 8" },
+        { "version 7", "not json", "the hybrid.bin shipped beside it cannot be read:" },
+        { "version 7", "null", "the hybrid.bin shipped beside it cannot be read: it holds the JSON literal null." },
+        { "another key", null, "does not decrypt with the bundle key" },
+        { "unsigned", null, "not signed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShippedBundles))]
+    public void AShippedBundleStartsOnlyWhenProvenAgainstTheHybridBinBesideIt(string bundle, string hybridBin, string cause)
+    {
+        using var key = HotBundles.DevKey();
+        var writer = HotBundles.Complete("流式");
+        _served = bundle switch
+        {
+            "another key" => Utility.Encrypt(writer.ToArray(key, 7), "0123456789abcdef"),
+            "unsigned" => Utility.Encrypt(writer.ToArray(null, 7), BuildSettings.FileCryptKey),
+            _ => HotBundles.SignedAndEncrypted(writer, 7),
+        };
+        _servedConfig = hybridBin;
+        _f.MsgBox.detail = new SceneObject("Detail").AddComponent<Tarnik.Engine.UI.Text>();
+
+        var started = GameInitiatorHelper.StartupHybridAboutFormStreamingAssetsAsync(_server.BaseUrl + "hf.ab", 1, 0);
+
+        Assert.Equal(cause == null, _f.Host.Run(started, TimeSpan.FromSeconds(10)));
+        _f.Host.RunFrames(1);
+        if (cause == null)
+        {
+            Assert.NotNull(StartObject);
+            Assert.False(_f.MsgBoxShown);
+            return;
+        }
+        Assert.Null(StartObject);
+        Assert.True(_f.MsgBoxShown);
+        Assert.Equal("hf.ab 内容已损坏!", _f.Message);
+        Assert.StartsWith(cause, _f.MsgBox.detail.Content);
+        Assert.Contains(_log.Errors, e => e.StartsWith("hf.ab 内容已损坏! path = " + _server.BaseUrl + "hf.ab; " + cause));
     }
 
     [Fact]

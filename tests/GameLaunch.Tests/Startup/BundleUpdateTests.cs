@@ -14,7 +14,7 @@ public sealed class BundleUpdateTests : IDisposable
 {
     private const string ConfigPath = "/cdn/android/hybrid/hf/hybrid.bin";
     private const string BundlePath = "/cdn/android/hybrid/hf/hf.ab";
-    private static readonly Lazy<byte[]> s_bundle = new(() => TestBundle.Create(BuildSettings.BundleSigningKeyFile, GameBaseSetting.FileCryptKey));
+    private static readonly Lazy<byte[]> s_bundle = new(() => TestBundle.Create(BuildSettings.BundleSigningKeyFile, GameBaseSetting.FileCryptKey, contentVersion: 7));
 
     private readonly LoopbackServer _server;
     private readonly ConcurrentQueue<string> _requests = new();
