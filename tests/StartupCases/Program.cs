@@ -95,6 +95,7 @@ internal static class Program
             Spinner = panel.waitCircle.ActiveSelf,
             PromptTitle = panel.msgBox.canvasGroup.Alpha == 1f ? panel.msgBox.title.Content : null,
             PromptMessage = panel.msgBox.canvasGroup.Alpha == 1f ? Normalize(panel.msgBox.msg.Content) : null,
+            PromptDetail = panel.msgBox.canvasGroup.Alpha == 1f ? Normalize(panel.msgBox.detail.Content) : null,
             StartObjects = StartProbe.FirstFrames,
             Roots = host.Loop.Roots.Select(r => r.Name).Where(n => n.StartsWith("HFInit", StringComparison.Ordinal)).ToList(),
             Requests = requests.Select(Normalize).ToList(),

@@ -35,6 +35,7 @@ public sealed class StartupOutcome
     public bool Spinner { get; set; }
     public string PromptTitle { get; set; }
     public string PromptMessage { get; set; }
+    public string PromptDetail { get; set; }
     public int StartObjects { get; set; }
     public List<string> Roots { get; set; } = new();
     public List<string> Requests { get; set; } = new();

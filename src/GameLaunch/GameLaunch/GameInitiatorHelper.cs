@@ -19,7 +19,7 @@ public static partial class GameInitiatorHelper
         byte[] bytes = await WebRequestMgr.GetAsync(url, "", 10, 0);
         if (bytes == null)
         {
-            StepInfoHandler.Instance.StepFatalError("加载包里的DevSettingFile.xml失败");
+            StepInfoHandler.Instance.StepFatalError("加载包里的DevSettingFile.xml失败", LogFailedFetch(url));
             return false;
         }
 
