@@ -181,6 +181,7 @@ public sealed class BundleUpdateTests : IDisposable
 
             Assert.Equal("严重错误", scene.Panel.Title);
             Assert.Equal("保存hf.ab失败!", scene.Panel.Message);
+            Assert.StartsWith("IOException: ", scene.Panel.Detail);
             Assert.Contains(scene.Log.Errors, l => l.StartsWith("保存hf.ab失败! path = " + ShellFolders.HfCache + "/hf.ab"));
             Assert.Equal(["hf.ab"], CacheFiles());
             Assert.True(Directory.Exists(ShellFolders.HfCache + "/hf.ab"));
@@ -222,6 +223,8 @@ public sealed class BundleUpdateTests : IDisposable
         Assert.False(Update(scene).Result);
 
         Assert.Equal("JsonMapper.ToObject<HybridConfig>失败!", scene.Panel.Message);
+        Assert.StartsWith("JsonException: ", scene.Panel.Detail);
+        Assert.DoesNotContain("   at ", scene.Panel.Detail);
         Assert.Contains(scene.Log.Errors, l => l.StartsWith("JsonMapper.ToObject<HybridConfig>失败! url = " + _server.BaseUrl + "cdn/android/hybrid/hf/hybrid.bin; Exception = "));
         Assert.DoesNotContain(BundlePath, _requests);
     }
@@ -236,7 +239,9 @@ public sealed class BundleUpdateTests : IDisposable
 
         Assert.Equal(4, _requests.Count);
         Assert.Equal("获取远程hybrid.bin 失败!", scene.Panel.Message);
-        Assert.Contains("获取远程hybrid.bin 失败 url = " + _server.BaseUrl + "nothing/android/hybrid/hf/hybrid.bin!", scene.Log.Errors);
+        Assert.Equal("HTTP/1.1 404 Not Found", scene.Panel.Detail);
+        string url = _server.BaseUrl + "nothing/android/hybrid/hf/hybrid.bin";
+        Assert.Equal(["获取远程hybrid.bin 失败 url = " + url + "!", "请求失败 url = " + url + "; Error = HTTP/1.1 404 Not Found"], scene.Log.Errors);
     }
 
     [Fact]

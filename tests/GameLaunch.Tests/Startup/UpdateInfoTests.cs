@@ -155,6 +155,9 @@ public sealed class UpdateInfoTests : IDisposable
 
         Assert.Equal(4, _requests);
         Assert.Equal("RequestUpdateInfoConfig 请求失败!", scene.Panel.Message);
+        Assert.Equal("HTTP/1.1 500 Internal Server Error", scene.Panel.Detail);
+        string url = _server.BaseUrl + "update?appid=" + GameBaseSetting.Identifier + "&appver=" + App.Version;
+        Assert.Equal(["请求失败 url = " + url + "; Error = HTTP/1.1 500 Internal Server Error"], scene.Log.Errors);
     }
 
     [Fact]
@@ -170,5 +173,7 @@ public sealed class UpdateInfoTests : IDisposable
 
         Assert.Equal("严重错误", scene.Panel.Title);
         Assert.Equal("RequestUpdateInfoConfig 请求失败!", scene.Panel.Message);
+        Assert.Contains("refused", scene.Panel.Detail, StringComparison.OrdinalIgnoreCase);
+        Assert.StartsWith($"请求失败 url = http://127.0.0.1:{port}/update?appid=", Assert.Single(scene.Log.Errors));
     }
 }
