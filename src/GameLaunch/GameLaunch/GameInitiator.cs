@@ -46,7 +46,9 @@ public class GameInitiator
             return;
         }
 
-        var resModel = GameBaseSetting.DevSetting.emResModel;
+        var devSetting = GameBaseSetting.DevSetting
+            ?? throw new InvalidOperationException("No developer settings are in force: the base settings hold no devSetting.");
+        var resModel = devSetting.emResModel;
         switch (resModel)
         {
             case ResModel.EditorResModel:

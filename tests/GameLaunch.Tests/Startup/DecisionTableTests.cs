@@ -20,6 +20,7 @@ public class DecisionTableTests
     private const string WebGlText = "WebGL 不支持LocalBundle 模式!, 可以用UpdateBundle本地资源服务器代替";
     private const string HybridText = "非编辑器下，一定需要走Hybrid更新!";
     private const string Streaming = "{streaming}/assetbundles/android/";
+    private const string NoDevSetting = "InvalidOperationException: No developer settings are in force: the base settings hold no devSetting.";
     private const string MissingDevFile = "Could not find file '{streaming}/Dev_Setting.xml'.";
     private const string Cdn = "{server}/cdn/android/";
     private static readonly string s_update = "/update?appid=" + BuildSettings.FallbackIdentifier + "&appver=1.0.0";
@@ -52,6 +53,9 @@ public class DecisionTableTests
         new("update on WebGL: never downloads, starts from the cache", new(2, WebGL: true, Editor: false, Hybrid: true),
             Infos: [s_requestLine, Done, "远程hf.ab版本:7"], Errors: ["缓存hf bundle不存在!"], Prompt: "缓存hf bundle不存在!",
             Requests: [s_update, "/cdn/webgl/hybrid/hf/hybrid.bin"], CdnUrl: "{server}/cdn/webgl/", Version: "ver:7"),
+        new("WebGL without stored developer settings: start failed with the cause", new(2, WebGL: true, Editor: false, Hybrid: true,
+                NoStoredDevSetting: true),
+            Errors: ["游戏启动失败! (" + NoDevSetting + ")", "Unhandled exception: System." + NoDevSetting], Prompt: "游戏启动失败!", Detail: NoDevSetting),
         new("unknown mode: fatal with its number", new(3, WebGL: false, Editor: false, Hybrid: true),
             Errors: ["未知资源模式：ResModel = 3"], Prompt: "未知资源模式：ResModel = 3"),
         new("developer settings missing: start failed", new(2, WebGL: false, Editor: false, Hybrid: true, DevFileMissing: true),
