@@ -9,9 +9,9 @@ internal sealed class QuitAfterStart : Component
     private SceneObject _startObject;
     private int _instantiatedInFrame;
 
-    protected override void OnWake() => StartObjectWatch.Instantiated += OnInstantiated;
+    protected override void OnWake() => StartObject.Instantiated += OnInstantiated;
 
-    protected override void OnDestroyed() => StartObjectWatch.Instantiated -= OnInstantiated;
+    protected override void OnDestroyed() => StartObject.Instantiated -= OnInstantiated;
 
     private void OnInstantiated(SceneObject startObject)
     {

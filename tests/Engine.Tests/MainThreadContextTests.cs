@@ -5,6 +5,7 @@ namespace Tarnik.Engine.Tests;
 public class MainThreadContextTests : IDisposable
 {
     private static readonly TimeSpan ShortTimeout = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan StartedTimeout = TimeSpan.FromSeconds(1);
     private readonly HeadlessHost _host = new() { FrameInterval = TimeSpan.Zero };
 
     private MainThreadContext Context => _host.Loop.Context;
@@ -68,13 +69,13 @@ public class MainThreadContextTests : IDisposable
             // Still running on the main thread when the sender stops waiting.
             while (!sender.IsCompleted) Thread.Sleep(1);
             throw new InvalidOperationException("late");
-        }, null, ShortTimeout));
+        }, null, StartedTimeout));
 
-        _host.RunUntil(() => Context.Pending > 0);
-        _host.Step();
+        // The loop steps back to back, so it picks the work up long before the sender stops waiting.
+        _host.RunUntil(() => errors.Count > 0);
 
         var error = Assert.Throws<TimeoutException>(() => sender.GetAwaiter().GetResult());
-        Assert.Contains("did not finish within 0.1 s", error.Message);
+        Assert.Contains("did not finish within 1 s", error.Message);
         Assert.Equal("late", Assert.Single(errors).Message);
     }
 

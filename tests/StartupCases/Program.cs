@@ -81,7 +81,8 @@ internal static class Program
             panel = PanelFixture.CreatePanel();
             var env = new SceneObject("GameEnvironment").AddComponent<GameEnvironment>();
             // On WebGL the record stored with the scene is in force; elsewhere the file replaces it.
-            env.SetBaseSettings(new GameBaseSetting { devSetting = row.WebGL ? devSetting : new DevSetting { ResModel = 99 } });
+            var stored = row.NoStoredDevSetting ? null : row.WebGL ? devSetting : new DevSetting { ResModel = 99 };
+            env.SetBaseSettings(new GameBaseSetting { devSetting = stored });
             new SceneObject("GameMain").AddComponent<GameMain>();
         });
         RunUntilQuiet(host, log);
@@ -90,11 +91,13 @@ internal static class Program
         return new StartupOutcome
         {
             Infos = log.Infos.Select(Normalize).ToList(),
-            Errors = log.Errors.Select(Normalize).ToList(),
+            // First lines only: an unhandled error's stack is not part of the outcome.
+            Errors = log.Errors.Select(e => Normalize(e.Split('\n')[0])).ToList(),
             Tip = panel.tip.Content,
             Spinner = panel.waitCircle.ActiveSelf,
             PromptTitle = panel.msgBox.canvasGroup.Alpha == 1f ? panel.msgBox.title.Content : null,
             PromptMessage = panel.msgBox.canvasGroup.Alpha == 1f ? Normalize(panel.msgBox.msg.Content) : null,
+            PromptDetail = panel.msgBox.canvasGroup.Alpha == 1f ? Normalize(panel.msgBox.detail.Content) : null,
             StartObjects = StartProbe.FirstFrames,
             Roots = host.Loop.Roots.Select(r => r.Name).Where(n => n.StartsWith("HFInit", StringComparison.Ordinal)).ToList(),
             Requests = requests.Select(Normalize).ToList(),

@@ -1,6 +1,9 @@
 namespace Tarnik.StartupCases;
 
-/// <summary>One row of the start-up decision: the resource mode, the build flags, the engine's identifier and what the servers answer.</summary>
+/// <summary>
+/// One row of the start-up decision: the resource mode, the build flags, the engine's identifier,
+/// what the servers answer and whether the scene stores developer settings (read on WebGL).
+/// </summary>
 public sealed record StartupCase(
     int Mode,
     bool WebGL,
@@ -8,12 +11,14 @@ public sealed record StartupCase(
     bool Hybrid,
     bool DevFileMissing = false,
     bool UpdateRefused = false,
-    string Identifier = "")
+    string Identifier = "",
+    bool NoStoredDevSetting = false)
 {
     public string[] ToArgs() =>
     [
         "--mode", Mode.ToString(), "--webgl", WebGL.ToString(), "--editor", Editor.ToString(), "--hybrid", Hybrid.ToString(),
         "--dev-file-missing", DevFileMissing.ToString(), "--update-refused", UpdateRefused.ToString(), "--identifier", Identifier,
+        "--no-stored-dev-setting", NoStoredDevSetting.ToString(),
     ];
 
     public static StartupCase Parse(string[] args)
@@ -22,7 +27,7 @@ public sealed record StartupCase(
         for (int i = 0; i + 1 < args.Length; i += 2) values[args[i]] = args[i + 1];
         bool Flag(string name) => values.TryGetValue(name, out var v) && bool.Parse(v);
         return new StartupCase(int.Parse(values["--mode"]), Flag("--webgl"), Flag("--editor"), Flag("--hybrid"),
-            Flag("--dev-file-missing"), Flag("--update-refused"), values.GetValueOrDefault("--identifier", ""));
+            Flag("--dev-file-missing"), Flag("--update-refused"), values.GetValueOrDefault("--identifier", ""), Flag("--no-stored-dev-setting"));
     }
 }
 
@@ -35,6 +40,7 @@ public sealed class StartupOutcome
     public bool Spinner { get; set; }
     public string PromptTitle { get; set; }
     public string PromptMessage { get; set; }
+    public string PromptDetail { get; set; }
     public int StartObjects { get; set; }
     public List<string> Roots { get; set; } = new();
     public List<string> Requests { get; set; } = new();

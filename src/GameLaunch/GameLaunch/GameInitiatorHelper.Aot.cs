@@ -30,7 +30,7 @@ public static partial class GameInitiatorHelper
         if (bytes == null)
         {
             Log.Error("Aot dll 加载失败 目录=" + path);
-            throw new InvalidOperationException("The AOT bundle was not received: " + path);
+            throw new InvalidOperationException("The AOT bundle was not received: " + path + " (" + LogFailedFetch(path) + ")");
         }
         var ab = AssetBundle.LoadFromMemory(bytes)
             ?? throw new InvalidDataException("The AOT bundle is not an asset bundle: " + path);

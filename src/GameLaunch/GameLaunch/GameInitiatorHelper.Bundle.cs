@@ -19,7 +19,7 @@ public static partial class GameInitiatorHelper
         if (hybridConfigBytes == null)
         {
             Log.Error("获取远程hybrid.bin 失败 url = " + url + "!");
-            StepInfoHandler.Instance.StepFatalError("获取远程hybrid.bin 失败!");
+            StepInfoHandler.Instance.StepFatalError("获取远程hybrid.bin 失败!", LogFailedFetch(url));
             return false;
         }
 
@@ -33,7 +33,7 @@ public static partial class GameInitiatorHelper
         catch (Exception e)
         {
             Log.Error("JsonMapper.ToObject<HybridConfig>失败! url = " + url + "; Exception = " + e);
-            StepInfoHandler.Instance.StepFatalError("JsonMapper.ToObject<HybridConfig>失败!");
+            StepInfoHandler.Instance.StepFatalError("JsonMapper.ToObject<HybridConfig>失败!", ErrorText.Describe(e));
             return false;
         }
 
@@ -73,11 +73,11 @@ public static partial class GameInitiatorHelper
         byte[] bundle;
         while ((bundle = await Download(url)) == null)
         {
-            if (!await StepInfoHandler.Instance.StepError("获取hf.ab失败!, 是否重新获取?"))
+            if (!await StepInfoHandler.Instance.StepError("获取hf.ab失败!, 是否重新获取?", WebRequestMgr.LastError(url) ?? UnknownCause))
                 return false;
         }
-        if (CacheBundle(path, bundle)) return true;
-        StepInfoHandler.Instance.StepFatalError("保存hf.ab失败!");
+        if (CacheBundle(path, bundle, out string cause)) return true;
+        StepInfoHandler.Instance.StepFatalError("保存hf.ab失败!", cause);
         return false;
     }
 
@@ -94,29 +94,33 @@ public static partial class GameInitiatorHelper
         await request.Send();
         if (request.Result == UrlRequestResult.Success)
             return request.DownloadedBytes;
-        Log.Error(request.Error);
+        Log.Error(FailedRequestLine(request.Url, request.Error));
+        WebRequestMgr.NoteError(url, request.Error);
         return null;
     }
 
     /// <summary>
     /// Writes the bundle beside its place, checks it is whole, then moves it into place. False,
-    /// after logging why, when any of it failed; no partial bundle is left at <paramref name="path"/>.
+    /// after logging why, when any of it failed (<paramref name="cause"/> then says why in a few
+    /// words); no partial bundle is left at <paramref name="path"/>.
     /// </summary>
-    private static bool CacheBundle(string path, byte[] bytes)
+    private static bool CacheBundle(string path, byte[] bytes, out string cause)
     {
+        cause = null;
         string partial = path + ".part";
         try
         {
             FileUtility.SaveFile(partial, bytes);
             long written = File.Exists(partial) ? new FileInfo(partial).Length : -1;
             if (written != bytes.Length)
-                throw new IOException($"{written} of {bytes.Length} bytes were written.");
+                throw new IOException(written < 0 ? "The bundle file was not written." : $"{written} of {bytes.Length} bytes were written.");
             File.Move(partial, path, overwrite: true);
             return true;
         }
         catch (Exception e)
         {
             Log.Error("保存hf.ab失败! path = " + path + "; Exception = " + e);
+            cause = ErrorText.Describe(e);
             TryDelete(partial);
             return false;
         }

@@ -24,7 +24,7 @@ public static partial class GameInitiatorHelper
         {
             string error = "获取hf失败! path=" + path;
             Log.Error(error);
-            StepInfoHandler.Instance.StepFatalError(error);
+            StepInfoHandler.Instance.StepFatalError(error, LogFailedFetch(path));
             return false;
         }
         if (!await ShippedBundleCheck.ProveAsync(bytes, path, timeoutLimit)) return false;
@@ -77,7 +77,7 @@ public static partial class GameInitiatorHelper
         }
         var template = ab.LoadAsset<ObjectTemplate>(PathConfig.StartupPrefabAssetsPath)
             ?? throw new InvalidDataException($"The hot-update bundle has no object template '{PathConfig.StartupPrefabAssetsPath}'.");
-        StartObjectWatch.Report(template.Instantiate());
+        StartObject.Instantiate(template.Instantiate);
         return true;
     }
 

@@ -6,6 +6,12 @@ namespace Tarnik.GameLaunch;
 public static partial class GameInitiatorHelper
 {
     /// <summary>
+    /// Why the server refused the last update-info request (its Msg, or "ErrorCode N" without one);
+    /// null when the last request was not refused. The start-up shows it, since the step shows nothing.
+    /// </summary>
+    internal static string UpdateInfoRefusal { get; private set; }
+
+    /// <summary>
     /// Asks the update host of the developer settings for the update information. True when the
     /// server answered with ErrorCode 1 and a content root, which then sets the content URLs,
     /// <see cref="RemoteConfig.UpdateInfo"/> and the panel's progress switch.
@@ -18,10 +24,11 @@ public static partial class GameInitiatorHelper
         StepInfoHandler.Instance.StepInfo(string.Format("RequestUpdateInfoConfig: {0}, IsSdkLogin: {1}" + "\n" + "URL: {2}",
             devSetting.emResModel, devSetting.useSDKLogin, url));
 
+        UpdateInfoRefusal = null;
         byte[] bytes = await WebRequestMgr.GetAsync(url, "", 10, 3);
         if (bytes == null)
         {
-            StepInfoHandler.Instance.StepFatalError("RequestUpdateInfoConfig 请求失败!");
+            StepInfoHandler.Instance.StepFatalError("RequestUpdateInfoConfig 请求失败!", LogFailedFetch(url));
             return false;
         }
 
@@ -32,14 +39,19 @@ public static partial class GameInitiatorHelper
         }
         catch (JsonException e)
         {
-            StepInfoHandler.Instance.StepFatalError(string.Format("RequestUpdateInfoConfig Exception: {0}", e));
+            // The player sees what and where; the stack is for the log.
+            Log.Error("RequestUpdateInfoConfig Exception: " + e);
+            StepInfoHandler.Instance.StepFatalError(string.Format("RequestUpdateInfoConfig Exception: {0}", ErrorText.Describe(e)));
             return false;
         }
 
         if (answer == null)
             return FailWithoutContentRoot("RequestUpdateInfoConfig 应答为 null!");
         if (answer.ErrorCode != 1)
+        {
+            UpdateInfoRefusal = string.IsNullOrEmpty(answer.Msg) ? "ErrorCode " + answer.ErrorCode : answer.Msg;
             return false;
+        }
         if (string.IsNullOrEmpty(answer.Data?.cdn))
             return FailWithoutContentRoot("RequestUpdateInfoConfig 应答缺少 Data.cdn!");
 

@@ -9,7 +9,7 @@ public static partial class GameInitiatorHelper
     /// <summary>
     /// Reads "Dev_Setting.xml" from the streaming assets and stores it as the developer settings
     /// in force. False when the file could not be fetched (a fatal prompt is then shown); a file
-    /// that cannot be parsed fails the task.
+    /// that cannot be parsed fails the task with an <see cref="InvalidDataException"/> around the parse error.
     /// </summary>
     public static async Task<bool> LoadDev()
     {
@@ -17,17 +17,29 @@ public static partial class GameInitiatorHelper
         byte[] bytes = await WebRequestMgr.GetAsync(url, "", 10, 0);
         if (bytes == null)
         {
-            StepInfoHandler.Instance.StepFatalError("加载包里的DevSettingFile.xml失败");
+            StepInfoHandler.Instance.StepFatalError("加载包里的DevSettingFile.xml失败", LogFailedFetch(url));
             return false;
         }
 
-        var document = new XmlDocument();
-        document.LoadXml(bytes.ToUTF8AndRemoveBom());
-        DevSetting setting;
-        using (var reader = new StringReader(document.OuterXml))
-            setting = (DevSetting)DevSettingSerializer.Deserialize(reader);
-        GameEnvironment.Instance.BaseSettings.devSetting = setting;
+        GameEnvironment.Instance.BaseSettings.devSetting = ParseDevSetting(bytes);
         return true;
+    }
+
+    /// <exception cref="InvalidDataException">The file is not well-formed XML or not a developer settings record; the parse error is inner.</exception>
+    private static DevSetting ParseDevSetting(byte[] bytes)
+    {
+        try
+        {
+            var document = new XmlDocument();
+            document.LoadXml(bytes.ToUTF8AndRemoveBom());
+            using var reader = new StringReader(document.OuterXml);
+            return (DevSetting)DevSettingSerializer.Deserialize(reader);
+        }
+        catch (Exception e) when (e is XmlException or InvalidOperationException)
+        {
+            // The error names the file, so the prompt that ends the start-up says which one.
+            throw new InvalidDataException(GameBaseSetting.DevSettingFile + " is not valid: " + e.Message, e);
+        }
     }
 
     private static XmlSerializer DevSettingSerializer => DevSettingXml.Serializer;

@@ -121,12 +121,13 @@ public sealed class AotLoadingTests : IDisposable
         RemoteConfig.HybridConfigRemote = new HybridConfig { aotDllAbNames = ["Tarnik.Engine.dll"] };
 
         StartLoadAot(Callback);
-        _host.RunUntil(() => _log.Errors.Count >= 2, TimeSpan.FromSeconds(10));
+        _host.RunUntil(() => _log.Errors.Count >= 3, TimeSpan.FromSeconds(10));
         _host.RunFrames(2);
 
         Assert.Equal("Aot dll 加载失败 目录=" + _aotPath, _log.Errors[0]);
-        Assert.StartsWith("Unhandled exception:", _log.Errors[1]);
-        Assert.Equal(2, _log.Errors.Count);
+        Assert.StartsWith("请求失败 url = " + _aotPath + "; Error = Could not find file", _log.Errors[1]);
+        Assert.StartsWith("Unhandled exception:", _log.Errors[2]);
+        Assert.Equal(3, _log.Errors.Count);
         Assert.Equal(0, _callbacks);
         Assert.Empty(_handled);
     }

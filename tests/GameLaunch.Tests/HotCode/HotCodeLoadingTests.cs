@@ -33,6 +33,11 @@ public sealed class HotCodeLoadingTests : IDisposable
                 return _served == null ? Results.NotFound() : Results.Bytes(_served);
             });
             app.MapGet("/hybrid.bin", () => _servedConfig == null ? Results.NotFound() : Results.Text(_servedConfig));
+            app.MapGet("/slow/hf.ab", async (HttpContext context) =>
+            {
+                Interlocked.Increment(ref _requests);
+                await Task.Delay(TimeSpan.FromSeconds(5), context.RequestAborted);
+            });
         });
         _f = new PanelFixture();
         _log = Log.Capture();
@@ -88,18 +93,21 @@ public sealed class HotCodeLoadingTests : IDisposable
         Assert.Contains("HotStart first frame: 流式 x2", _log.Infos);
     }
 
-    [Fact]
-    public void AFailedFetchLogsAndPromptsWithThePathAndMakesOneRequest()
+    [Theory]
+    [InlineData("hf.ab", "HTTP/1.1 404 Not Found")]
+    [InlineData("slow/hf.ab", "Request timeout")]
+    public void AFailedFetchLogsItsUrlAndCauseAndPromptsWithThePathAndMakesOneRequest(string path, string cause)
     {
-        string url = _server.BaseUrl + "hf.ab";
+        string url = _server.BaseUrl + path;
 
         var started = GameInitiatorHelper.StartupHybridAboutFormStreamingAssetsAsync(url, 1, 0);
 
         Assert.False(_f.Host.Run(started, TimeSpan.FromSeconds(10)));
         Assert.Equal(1, _requests);
-        Assert.Equal(new[] { "获取hf失败! path=" + url }, _log.Errors);
+        Assert.Equal(new[] { "获取hf失败! path=" + url, "请求失败 url = " + url + "; Error = " + cause }, _log.Errors);
         Assert.True(_f.MsgBoxShown);
         Assert.Equal("获取hf失败! path=" + url, _f.Message);
+        Assert.Equal(cause, _f.Detail);
     }
 
     [Fact]

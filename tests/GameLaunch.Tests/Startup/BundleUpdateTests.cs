@@ -136,6 +136,7 @@ public sealed class BundleUpdateTests : IDisposable
             prompts++;
             Assert.Equal("错误", scene.Panel.Title);
             Assert.Equal("获取hf.ab失败!, 是否重新获取?", scene.Panel.Message);
+            Assert.Equal(prompts == 1 ? "HTTP/1.1 500 Internal Server Error" : "HTTP/1.1 503 Service Unavailable", scene.Panel.Detail);
             Assert.True(scene.Panel.RetryShown && scene.Panel.CloseShown);
             Assert.Empty(CacheFiles());
             scene.Panel.PressRetry();
@@ -144,8 +145,8 @@ public sealed class BundleUpdateTests : IDisposable
         Assert.True(task.Result);
         Assert.Equal(2, prompts);
         Assert.Equal(3, _requests.Count(r => r == BundlePath));
-        Assert.Contains("HTTP/1.1 500 Internal Server Error", scene.Log.Errors);
-        Assert.Contains("HTTP/1.1 503 Service Unavailable", scene.Log.Errors);
+        Assert.Contains("请求失败 url = " + _server.BaseUrl + "cdn/android/hybrid/hf/hf.ab; Error = HTTP/1.1 500 Internal Server Error", scene.Log.Errors);
+        Assert.Contains("请求失败 url = " + _server.BaseUrl + "cdn/android/hybrid/hf/hf.ab; Error = HTTP/1.1 503 Service Unavailable", scene.Log.Errors);
         Assert.Equal(["hf.ab", "hybridMark_7.mark"], CacheFiles());
         scene.Host.RunUntil(() => StartProbe.FirstFrames == started + 1, TimeSpan.FromSeconds(5));
         Assert.Equal(0, App.QuitRequests);
@@ -180,6 +181,7 @@ public sealed class BundleUpdateTests : IDisposable
 
             Assert.Equal("严重错误", scene.Panel.Title);
             Assert.Equal("保存hf.ab失败!", scene.Panel.Message);
+            Assert.StartsWith("IOException: ", scene.Panel.Detail);
             Assert.Contains(scene.Log.Errors, l => l.StartsWith("保存hf.ab失败! path = " + ShellFolders.HfCache + "/hf.ab"));
             Assert.Equal(["hf.ab"], CacheFiles());
             Assert.True(Directory.Exists(ShellFolders.HfCache + "/hf.ab"));
@@ -221,6 +223,8 @@ public sealed class BundleUpdateTests : IDisposable
         Assert.False(Update(scene).Result);
 
         Assert.Equal("JsonMapper.ToObject<HybridConfig>失败!", scene.Panel.Message);
+        Assert.StartsWith("JsonException: ", scene.Panel.Detail);
+        Assert.DoesNotContain("   at ", scene.Panel.Detail);
         Assert.Contains(scene.Log.Errors, l => l.StartsWith("JsonMapper.ToObject<HybridConfig>失败! url = " + _server.BaseUrl + "cdn/android/hybrid/hf/hybrid.bin; Exception = "));
         Assert.DoesNotContain(BundlePath, _requests);
     }
@@ -235,7 +239,9 @@ public sealed class BundleUpdateTests : IDisposable
 
         Assert.Equal(4, _requests.Count);
         Assert.Equal("获取远程hybrid.bin 失败!", scene.Panel.Message);
-        Assert.Contains("获取远程hybrid.bin 失败 url = " + _server.BaseUrl + "nothing/android/hybrid/hf/hybrid.bin!", scene.Log.Errors);
+        Assert.Equal("HTTP/1.1 404 Not Found", scene.Panel.Detail);
+        string url = _server.BaseUrl + "nothing/android/hybrid/hf/hybrid.bin";
+        Assert.Equal(["获取远程hybrid.bin 失败 url = " + url + "!", "请求失败 url = " + url + "; Error = HTTP/1.1 404 Not Found"], scene.Log.Errors);
     }
 
     [Fact]
@@ -246,6 +252,6 @@ public sealed class BundleUpdateTests : IDisposable
         Assert.Null(scene.Run(GameInitiatorHelper.Download(_server.BaseUrl + "a dir/b c.ab")));
 
         Assert.Equal(["/a%20dir/b%20c.ab"], _requests);
-        Assert.Equal(["HTTP/1.1 404 Not Found"], scene.Log.Errors);
+        Assert.Equal(["请求失败 url = " + _server.BaseUrl + "a%20dir/b%20c.ab; Error = HTTP/1.1 404 Not Found"], scene.Log.Errors);
     }
 }

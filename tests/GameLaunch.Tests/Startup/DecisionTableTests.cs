@@ -20,6 +20,8 @@ public class DecisionTableTests
     private const string WebGlText = "WebGL 不支持LocalBundle 模式!, 可以用UpdateBundle本地资源服务器代替";
     private const string HybridText = "非编辑器下，一定需要走Hybrid更新!";
     private const string Streaming = "{streaming}/assetbundles/android/";
+    private const string NoDevSetting = "InvalidOperationException: No developer settings are in force: the base settings hold no devSetting.";
+    private const string MissingDevFile = "Could not find file '{streaming}/Dev_Setting.xml'.";
     private const string Cdn = "{server}/cdn/android/";
     private static readonly string s_update = "/update?appid=" + BuildSettings.FallbackIdentifier + "&appver=1.0.0";
     private static readonly string s_requestLine = "RequestUpdateInfoConfig: UpdateBundleModel, IsSdkLogin: False\nURL: {server}" + s_update;
@@ -51,15 +53,21 @@ public class DecisionTableTests
         new("update on WebGL: never downloads, starts from the cache", new(2, WebGL: true, Editor: false, Hybrid: true),
             Infos: [s_requestLine, Done, "远程hf.ab版本:7"], Errors: ["缓存hf bundle不存在!"], Prompt: "缓存hf bundle不存在!",
             Requests: [s_update, "/cdn/webgl/hybrid/hf/hybrid.bin"], CdnUrl: "{server}/cdn/webgl/", Version: "ver:7"),
+        new("WebGL without stored developer settings: start failed with the cause", new(2, WebGL: true, Editor: false, Hybrid: true,
+                NoStoredDevSetting: true),
+            Errors: ["游戏启动失败! (" + NoDevSetting + ")", "Unhandled exception: System." + NoDevSetting], Prompt: "游戏启动失败!", Detail: NoDevSetting),
         new("unknown mode: fatal with its number", new(3, WebGL: false, Editor: false, Hybrid: true),
             Errors: ["未知资源模式：ResModel = 3"], Prompt: "未知资源模式：ResModel = 3"),
         new("developer settings missing: start failed", new(2, WebGL: false, Editor: false, Hybrid: true, DevFileMissing: true),
-            Errors: ["游戏启动失败!"], Prompt: "加载包里的DevSettingFile.xml失败"),
-        new("update refused: only the sequence's line", new(2, WebGL: false, Editor: false, Hybrid: true, UpdateRefused: true),
-            Infos: [s_requestLine], Errors: ["RequestUpdateInfoConfig 失败!"], Requests: [s_update]),
+            Errors: ["请求失败 url = {streaming}/Dev_Setting.xml; Error = " + MissingDevFile, "游戏启动失败!"],
+            Prompt: "加载包里的DevSettingFile.xml失败", Detail: MissingDevFile),
+        new("update refused: the start failed with the server's message", new(2, WebGL: false, Editor: false, Hybrid: true, UpdateRefused: true),
+            Infos: [s_requestLine], Errors: ["RequestUpdateInfoConfig 失败!", "游戏启动失败! (refused)"], Prompt: "游戏启动失败!", Detail: "refused",
+            Requests: [s_update]),
         new("the engine's identifier goes into the request", new(2, WebGL: false, Editor: false, Hybrid: true, UpdateRefused: true,
                 Identifier: "com.tarnik.engine"),
-            Infos: [s_requestLine.Replace(BuildSettings.FallbackIdentifier, "com.tarnik.engine")], Errors: ["RequestUpdateInfoConfig 失败!"],
+            Infos: [s_requestLine.Replace(BuildSettings.FallbackIdentifier, "com.tarnik.engine")],
+            Errors: ["RequestUpdateInfoConfig 失败!", "游戏启动失败! (refused)"], Prompt: "游戏启动失败!", Detail: "refused",
             Requests: [s_update.Replace(BuildSettings.FallbackIdentifier, "com.tarnik.engine")]),
     ];
 
@@ -79,6 +87,7 @@ public class DecisionTableTests
         Assert.Equal(row.Errors ?? [], outcome.Errors);
         Assert.Equal(row.Prompt == null ? null : "严重错误", outcome.PromptTitle);
         Assert.Equal(row.Prompt, outcome.PromptMessage);
+        Assert.Equal(row.Prompt == null ? null : row.Detail ?? "", outcome.PromptDetail);
         Assert.Equal(row.StartObjects, outcome.StartObjects);
         Assert.Equal(row.Roots ?? [], outcome.Roots);
         Assert.Equal(row.Requests ?? [], outcome.Requests);
@@ -118,6 +127,7 @@ public class DecisionTableTests
         string[] Infos = null,
         string[] Errors = null,
         string Prompt = null,
+        string Detail = null,
         int StartObjects = 0,
         string[] Roots = null,
         string[] Requests = null,

@@ -114,6 +114,9 @@ public class LoadDevTests
         scene.Host.RunUntil(() => task.IsCompleted, TimeSpan.FromSeconds(20));
 
         Assert.True(task.IsFaulted);
+        var error = Assert.IsType<InvalidDataException>(task.Exception.InnerException);
+        Assert.StartsWith("Dev_Setting.xml is not valid: ", error.Message);
+        Assert.NotNull(error.InnerException); // the parse error
         Assert.Same(previous, GameBaseSetting.DevSetting);
         Assert.False(scene.Panel.MsgBoxShown);
     }
@@ -130,6 +133,9 @@ public class LoadDevTests
         Assert.Same(previous, GameBaseSetting.DevSetting);
         Assert.Equal("严重错误", scene.Panel.Title);
         Assert.Equal("加载包里的DevSettingFile.xml失败", scene.Panel.Message);
+        string path = Path.Combine(ShellFolders.StreamingAssets, GameBaseSetting.DevSettingFile);
+        Assert.Equal($"Could not find file '{path}'.", scene.Panel.Detail);
+        Assert.Equal([$"请求失败 url = {path}; Error = Could not find file '{path}'."], scene.Log.Errors);
         Assert.True(scene.Panel.OkShown);
     }
 }

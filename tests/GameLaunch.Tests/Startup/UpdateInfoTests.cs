@@ -104,7 +104,7 @@ public sealed class UpdateInfoTests : IDisposable
     [InlineData("{\"ErrorCode\":1,\"Data\":{\"cdn\":\"/c\",\"status\":-2147483649}}", "$.Data.status")]
     [InlineData("{\"ErrorCode\":1,\"Data\":{\"cdn\":5}}", "$.Data.cdn")]
     [InlineData("not json", "$")]
-    public void AMappingErrorShowsItsFullDescription(string json, string where)
+    public void AMappingErrorShowsWhatAndWhereButNoStack(string json, string where)
     {
         Answer(json);
         using var scene = Scene();
@@ -113,9 +113,12 @@ public sealed class UpdateInfoTests : IDisposable
         Assert.False(scene.Run(GameInitiatorHelper.RequestUpdateInfoConfig()));
 
         Assert.Equal("严重错误", scene.Panel.Title);
-        Assert.StartsWith("RequestUpdateInfoConfig Exception: System.Text.Json.JsonException: ", scene.Panel.Message);
-        Assert.Contains("Path: " + where, scene.Panel.Message);
-        Assert.Contains(" at ", scene.Panel.Message); // the stack: where it arose
+        Assert.StartsWith("RequestUpdateInfoConfig Exception: JsonException: ", scene.Panel.Message);
+        Assert.Contains("Path: " + where + " | LineNumber: ", scene.Panel.Message);
+        Assert.DoesNotContain("   at ", scene.Panel.Message);
+        string logged = Assert.Single(scene.Log.Errors);
+        Assert.StartsWith("RequestUpdateInfoConfig Exception: System.Text.Json.JsonException: ", logged);
+        Assert.Contains("   at ", logged); // the stack goes to the log
         Assert.Same(info, RemoteConfig.UpdateInfo);
     }
 
@@ -152,6 +155,9 @@ public sealed class UpdateInfoTests : IDisposable
 
         Assert.Equal(4, _requests);
         Assert.Equal("RequestUpdateInfoConfig 请求失败!", scene.Panel.Message);
+        Assert.Equal("HTTP/1.1 500 Internal Server Error", scene.Panel.Detail);
+        string url = _server.BaseUrl + "update?appid=" + GameBaseSetting.Identifier + "&appver=" + App.Version;
+        Assert.Equal(["请求失败 url = " + url + "; Error = HTTP/1.1 500 Internal Server Error"], scene.Log.Errors);
     }
 
     [Fact]
@@ -167,5 +173,7 @@ public sealed class UpdateInfoTests : IDisposable
 
         Assert.Equal("严重错误", scene.Panel.Title);
         Assert.Equal("RequestUpdateInfoConfig 请求失败!", scene.Panel.Message);
+        Assert.Contains("refused", scene.Panel.Detail, StringComparison.OrdinalIgnoreCase);
+        Assert.StartsWith($"请求失败 url = http://127.0.0.1:{port}/update?appid=", Assert.Single(scene.Log.Errors));
     }
 }

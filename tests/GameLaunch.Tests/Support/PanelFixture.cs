@@ -6,7 +6,7 @@ namespace Tarnik.GameLaunch.Tests.Support;
 
 /// <summary>
 /// A headless host with a scene holding a canvas, an event system and a complete update panel
-/// (every widget set, message box with its three buttons). Tests press the buttons directly
+/// (every widget set, message box with its detail line and three buttons). Tests press the buttons directly
 /// (<see cref="PressOk"/>) or through the pointer input module (<see cref="Tap"/>) and read the texts.
 /// Disposing destroys the scene, which unregisters the panel, and resets the panel's progress switch.
 /// </summary>
@@ -43,6 +43,8 @@ public sealed class PanelFixture : IDisposable
     public string Title => MsgBox.title.Content;
 
     public string Message => MsgBox.msg.Content;
+
+    public string Detail => MsgBox.detail.Content;
 
     public string Tip => Panel.tip.Content;
 
@@ -124,6 +126,7 @@ public sealed class PanelFixture : IDisposable
         box.title.GetComponent<UiRect>().Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 20), new(0, 40));
         box.msg = Label("Msg", boxRect, new(0, 0));
         box.msg.GetComponent<UiRect>().Place(new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, -10), new(-40, -160));
+        box.detail = Label("Detail", boxRect, new(0, -100));
         box.okBtn = ButtonNode("OkBtn", boxRect, 0.5f, "确定");
         box.tryBtn = ButtonNode("TryBtn", boxRect, 0.25f, "重试");
         box.closeBtn = ButtonNode("CloseBtn", boxRect, 0.75f, "关闭");

@@ -43,6 +43,12 @@ public sealed partial class WebRequestMgr
         /// <summary>Empty while the attempt runs and after a success; the failure text after a failure.</summary>
         public string Error { get; private set; } = "";
 
+        /// <summary>
+        /// Empty unless the attempt failed; then the failure's message alone: the HTTP client's error
+        /// text, or why the request could not be built.
+        /// </summary>
+        internal string Cause { get; private set; } = "";
+
         /// <summary>The response body after a success; null otherwise.</summary>
         public byte[] ResultBytes { get; private set; }
 
@@ -75,6 +81,7 @@ public sealed partial class WebRequestMgr
             _requestType = rType;
             IsDone = false;
             Error = "";
+            Cause = "";
             ResultBytes = null;
             _isStarted = true;
             _url = url;
@@ -95,6 +102,7 @@ public sealed partial class WebRequestMgr
                 _isStarted = false;
                 IsDone = true;
                 ResultBytes = null;
+                Cause = e.Message;
                 Error = string.Format("VeltWebRequest异常: type={0} url={1} exception={2}", _requestType, _url,
                     e.GetType().FullName + ": " + e.Message);
                 if (ShowLog) Log.Error(Error);

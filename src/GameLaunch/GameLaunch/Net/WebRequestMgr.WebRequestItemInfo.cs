@@ -36,6 +36,9 @@ public sealed partial class WebRequestMgr
             ResultBytes = null;
         }
 
+        /// <summary>The URL as the caller gave it.</summary>
+        public readonly string Url => _url;
+
         /// <summary>Starts an attempt; a failure while building is recorded on the item.</summary>
         public readonly void Request() => RequestItem.StartAsync(_url, _data, _rType, _timeout);
 

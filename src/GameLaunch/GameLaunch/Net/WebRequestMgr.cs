@@ -11,6 +11,8 @@ namespace Tarnik.GameLaunch;
 /// </summary>
 public sealed partial class WebRequestMgr : Component
 {
+    private const string EmptyUrl = "The URL is empty.";
+
     private static WebRequestMgr _instance;
 
     /// <summary>Turns on every log of the request manager and its items. Off by default.</summary>
@@ -18,6 +20,7 @@ public sealed partial class WebRequestMgr : Component
 
     private static readonly List<WebRequestItemInfo> RequestInfoItems = new();
     private static readonly List<WebRequestItemInfo> NotDoneWaitCallbackItems = new();
+    private static readonly RecentErrors LastErrors = new(64);
 
     /// <summary>The live manager; creates the kept-across-loads object "VeltWebRequestMgr" when there is none.</summary>
     public static WebRequestMgr Instance
@@ -35,6 +38,16 @@ public sealed partial class WebRequestMgr : Component
     }
 
     /// <summary>
+    /// The cause of the last failed call for <paramref name="url"/> (as the caller gave it): the
+    /// HTTP client's error text, for example "HTTP/1.1 404 Not Found" or "Request timeout", or why
+    /// the request could not be built. Null when no failure of that URL is remembered.
+    /// </summary>
+    internal static string LastError(string url) => LastErrors.Find(url);
+
+    /// <summary>Remembers <paramref name="error"/> as the last failure of <paramref name="url"/>, for requests made outside the manager.</summary>
+    internal static void NoteError(string url, string error) => LastErrors.Note(url, error);
+
+    /// <summary>
     /// Starts a GET of <paramref name="url"/>; <paramref name="data"/>, when not empty, is appended
     /// after "?" as it stands. <paramref name="callback"/> receives the body, or null after the last
     /// failed attempt. <paramref name="timeoutLimit"/> is in seconds per attempt (0 or less: none);
@@ -45,6 +58,7 @@ public sealed partial class WebRequestMgr : Component
         if (string.IsNullOrEmpty(url))
         {
             if (ShowLog) Log.Error("VeltWebRequestManager Get url == null");
+            NoteError(url, EmptyUrl);
             callback?.Invoke(null);
             return;
         }
@@ -66,6 +80,7 @@ public sealed partial class WebRequestMgr : Component
         if (string.IsNullOrEmpty(url))
         {
             if (ShowLog) Log.Error("VeltWebRequestManager Post url == null");
+            NoteError(url, EmptyUrl);
             callback?.Invoke(null);
             return;
         }
@@ -91,6 +106,7 @@ public sealed partial class WebRequestMgr : Component
         if (string.IsNullOrEmpty(url))
         {
             if (ShowLog) Log.Error("VeltWebRequestManager Post url == null");
+            NoteError(url, EmptyUrl);
             callback?.Invoke(null);
             return;
         }
@@ -166,6 +182,7 @@ public sealed partial class WebRequestMgr : Component
             else if (info.RetryCount < 1)
             {
                 info.Error = item.Error;
+                LastErrors.Note(info.Url, item.Cause);
                 NotDoneWaitCallbackItems.Add(info);
                 RequestInfoItems.RemoveAt(i);
             }

@@ -35,6 +35,9 @@ public class UpdateMsgBox
 
     private Action _onClose;
 
+    /// <summary>True while a prompt is shown.</summary>
+    internal bool IsShown => canvasGroup != null && canvasGroup.Alpha > 0f;
+
     /// <summary>Wires the buttons and makes the box invisible; the panel calls it when it wakes.</summary>
     public void OnAwake()
     {
