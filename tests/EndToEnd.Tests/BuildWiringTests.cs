@@ -53,7 +53,7 @@ public class BuildWiringTests(RidPublishes publishes) : IClassFixture<RidPublish
 
     [Theory]
     [MemberData(nameof(Desktops))]
-    public async Task Publishing_for_a_desktop_gives_its_native_Raylib_and_app_host_a_shared_runtime_and_no_zlib(
+    public async Task Publishing_for_a_desktop_gives_its_native_Raylib_and_app_host_the_sample_content_a_shared_runtime_and_no_zlib(
         string rid, string raylib, string appHost, string binaryKind)
     {
         string folder = await publishes.FolderOfAsync(rid);
@@ -66,6 +66,9 @@ public class BuildWiringTests(RidPublishes publishes) : IClassFixture<RidPublish
         Assert.Contains("raylib", imports);
         Assert.DoesNotContain(imports, IsZlib);
         Assert.DoesNotContain(Directory.GetFiles(folder).Select(Path.GetFileName), IsZlib);
+
+        Assert.Single(Directory.GetFiles(Path.Combine(folder, "StreamingAssets/assetbundles"), "hf.ab", SearchOption.AllDirectories));
+        Assert.Single(Directory.GetFiles(Path.Combine(folder, "DevContent"), "hf.ab", SearchOption.AllDirectories));
 
         using var config = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, "Tarnik.Player.runtimeconfig.json")));
         var options = config.RootElement.GetProperty("runtimeOptions");
