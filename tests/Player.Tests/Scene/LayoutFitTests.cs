@@ -70,6 +70,11 @@ public sealed class LayoutFitTests : IDisposable
         _ = StepInfoHandler.Instance.StepError("获取hf.ab失败!, 是否重新获取?", detail);
         _host.Step();
         AssertTextsFit(box.canvasGroup.SceneObject, width, height);
+        var frame = box.backGroundBg.GetComponent<UiRect>();
+        var onScreen = frame.GetRect();
+        float scale = frame.Canvas.ScaleFactor;
+        Assert.True(onScreen.X >= 0 && onScreen.Y >= 0 && onScreen.Right * scale <= width + 0.5f && onScreen.Bottom * scale <= height + 0.5f,
+            $"the message box {onScreen} (x{scale}) leaves the {width}x{height} screen");
 
         StepInfoHandler.Instance.StepFatalError("游戏启动失败!", "TypeLoadException: Tarnik.Sample.Game.GameStart, HF did not resolve");
         _host.Step();
