@@ -47,7 +47,7 @@ public static class ZlipTool
         return output.ToArray();
     }
 
-    // zlib's worst case for one-shot compression, so the stream never grows while writing.
+    // zlib's worst case for one-shot compression: the output stream seldom has to grow.
     private static int CompressBound(int length) =>
         (int)Math.Min(Array.MaxLength, (long)length + (length >> 12) + (length >> 14) + (length >> 25) + 13);
 
