@@ -86,8 +86,9 @@ public sealed class GameStart : Component
         _versionText = UiFactory.Label("Version", bar, "内容版本 …", 20, TextAlign.Right);
         _versionText.GetComponent<UiRect>().Place(new(1, 0), new(1, 1), new(1, 0.5f), new(-24, 0), new(310, 0));
 
+        // The play area and the side panel fill the height below the bar; the area also takes any extra width.
         _area = UiFactory.Panel("PlayArea", canvas, Rgba.FromHex("#141b27")).GetComponent<UiRect>()
-            .Place(new(0, 0), new(0, 0), new(0, 0), new(20, 110), new(910, 590));
+            .Stretch(left: 20, top: 110, right: 350, bottom: 20);
         _target = UiFactory.Button("Target", _area, "●", TargetColor, HitTarget).GetComponent<UiRect>()
             .Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(targetSize, targetSize));
         _target.GetComponent<Image>().Roundness = 1f;
@@ -96,7 +97,7 @@ public sealed class GameStart : Component
         _startButton.GetComponent<UiRect>().Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(300, 80));
 
         var side = UiFactory.Panel("Side", canvas, Bar).GetComponent<UiRect>()
-            .Place(new(1, 0), new(1, 0), new(1, 0), new(-20, 110), new(310, 590));
+            .Place(new(1, 0), new(1, 1), new(1, 0), new(-20, 110), new(310, -130));
         UiFactory.Label("BoardTitle", side, "排行榜 Scores", 28, TextAlign.Center).GetComponent<UiRect>()
             .Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 12), new(-20, 40));
         _boardText = UiFactory.Label("Board", side, "…", 24);

@@ -7,15 +7,17 @@ namespace Tarnik.Sample.Framework;
 /// <summary>Builds the game's widgets from the engine's UI components.</summary>
 public static class UiFactory
 {
-    /// <summary>A canvas for a 1280×720 layout that scales with the window, drawn above the shell's panel.</summary>
+    /// <summary>
+    /// A canvas for a 1280×720 layout that scales with the window, drawn above the shell's panel.
+    /// The canvas is at least 1280×720 units: on other aspects it is wider or taller.
+    /// </summary>
     public static UiRect Canvas(string name, SceneObject parent, int sortingOrder)
     {
         var obj = new SceneObject(name);
         obj.SetParent(parent);
         obj.AddComponent<Canvas>().SortingOrder = sortingOrder;
-        var scaler = obj.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
+        obj.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1280, 720);
+        obj.AddComponent<ReferenceAreaFit>();
         return obj.AddComponent<UiRect>().Stretch();
     }
 

@@ -1,11 +1,18 @@
+using System.Buffers.Binary;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
 using System.Text.Json;
 using System.Xml.Linq;
 using Tarnik.Content;
 
 namespace Tarnik.EndToEnd.Tests;
 
-/// <summary>What building the Player leaves beside it, and its default start with the embedded dev server.</summary>
-public class BuildWiringTests
+/// <summary>
+/// What building the Player leaves beside it, its default start with the embedded dev server,
+/// and what publishing it for other desktops gives.
+/// </summary>
+public class BuildWiringTests(RidPublishes publishes) : IClassFixture<RidPublishes>
 {
     [Fact]
     public void Building_the_Player_publishes_the_sample_into_its_dev_content_and_streaming_assets()
@@ -45,4 +52,70 @@ public class BuildWiringTests
         var properties = config.RootElement.GetProperty("runtimeOptions").GetProperty("configProperties");
         Assert.True(properties.GetProperty("System.Runtime.Serialization.EnableUnsafeBinaryFormatterSerialization").GetBoolean());
     }
+
+    public static TheoryData<string, string, string, string> Desktops => new()
+    {
+        { "win-x64", "raylib.dll", "Tarnik.Player.exe", "PE x64" },
+        { "osx-arm64", "libraylib.dylib", "Tarnik.Player", "Mach-O arm64" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Desktops))]
+    public async Task Publishing_for_a_desktop_gives_its_native_Raylib_and_app_host_the_sample_content_a_shared_runtime_and_no_zlib(
+        string rid, string raylib, string appHost, string binaryKind)
+    {
+        string folder = await publishes.FolderOfAsync(rid);
+
+        Assert.Equal(binaryKind, BinaryKind(Path.Combine(folder, raylib)));
+        Assert.Equal(binaryKind, BinaryKind(Path.Combine(folder, appHost)));
+        Assert.False(Directory.Exists(Path.Combine(folder, "runtimes")), "native libraries of other platforms were published");
+
+        var imports = Directory.GetFiles(folder, "*.dll").SelectMany(NativeImports).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        Assert.Contains("raylib", imports);
+        Assert.DoesNotContain(imports, IsZlib);
+        Assert.DoesNotContain(Directory.GetFiles(folder).Select(Path.GetFileName), IsZlib);
+
+        Assert.Single(Directory.GetFiles(Path.Combine(folder, "StreamingAssets/assetbundles"), "hf.ab", SearchOption.AllDirectories));
+        Assert.Single(Directory.GetFiles(Path.Combine(folder, "DevContent"), "hf.ab", SearchOption.AllDirectories));
+
+        using var config = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, "Tarnik.Player.runtimeconfig.json")));
+        var options = config.RootElement.GetProperty("runtimeOptions");
+        Assert.Equal("net10.0", options.GetProperty("tfm").GetString());
+        Assert.False(options.TryGetProperty("includedFrameworks", out _), "the runtime was bundled");
+        var runtime = options.GetProperty("frameworks").EnumerateArray().Single(f => f.GetProperty("name").GetString() == "Microsoft.NETCore.App");
+        Assert.StartsWith("10.0.", runtime.GetProperty("version").GetString());
+    }
+
+    // The file format and processor of a native binary, from its header.
+    private static string BinaryKind(string path)
+    {
+        Assert.True(File.Exists(path), path);
+        byte[] head = File.ReadAllBytes(path);
+        if (head.Length > 0x40 && head[0] == 'M' && head[1] == 'Z')
+        {
+            int pe = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(0x3C));
+            ushort machine = BinaryPrimitives.ReadUInt16LittleEndian(head.AsSpan(pe + 4));
+            return machine switch { 0x8664 => "PE x64", 0xAA64 => "PE arm64", _ => $"PE {machine:X4}" };
+        }
+        if (head.Length > 8 && BinaryPrimitives.ReadUInt32LittleEndian(head) == 0xFEEDFACF)
+        {
+            uint cpu = BinaryPrimitives.ReadUInt32LittleEndian(head.AsSpan(4));
+            return cpu switch { 0x0100000C => "Mach-O arm64", 0x01000007 => "Mach-O x64", _ => $"Mach-O {cpu:X8}" };
+        }
+        return "unknown";
+    }
+
+    // The native libraries that a managed assembly binds to.
+    private static IEnumerable<string> NativeImports(string assembly)
+    {
+        using var pe = new PEReader(File.OpenRead(assembly));
+        if (!pe.HasMetadata) return [];
+        var metadata = pe.GetMetadataReader();
+        return Enumerable.Range(1, metadata.GetTableRowCount(TableIndex.ModuleRef))
+            .Select(row => metadata.GetString(metadata.GetModuleReference(MetadataTokens.ModuleReferenceHandle(row)).Name))
+            .ToArray();
+    }
+
+    private static bool IsZlib(string name) =>
+        name.Split('.')[0].ToLowerInvariant() is "z" or "libz" or "zlib" or "zlib1";
 }

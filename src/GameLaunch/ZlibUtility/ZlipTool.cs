@@ -1,11 +1,10 @@
-using System.Runtime.InteropServices;
-using Tarnik.GameLaunch;
+using System.IO.Compression;
 
 namespace MobileBaseCommon.ZlibUtility;
 
 /// <summary>
-/// Compresses whole byte buffers into the zlib stream format (RFC 1950) and back, through the
-/// one-shot functions of the system's zlib. The uncompressed length is not stored in the stream.
+/// Compresses whole byte buffers into the zlib stream format (RFC 1950) and back. The
+/// uncompressed length is not stored in the stream.
 /// </summary>
 public static class ZlipTool
 {
@@ -34,45 +33,35 @@ public static class ZlipTool
     public const int Z_BUF_ERROR = -5;
     public const int Z_VERSION_ERROR = -6;
 
-    private const string ZLibName = "z";
-
-    static ZlipTool() => NativeLibraryResolver.Install();
-
-    [DllImport(ZLibName)]
-    private static extern int compress(byte[] dest, ref nuint destLen, byte[] source, nuint sourceLen);
-
-    [DllImport(ZLibName)]
-    private static extern int compress2(byte[] dest, ref nuint destLen, byte[] source, nuint sourceLen, int level);
-
-    [DllImport(ZLibName)]
-    private static extern nuint compressBound(nuint sourceLen);
-
-    [DllImport(ZLibName)]
-    private static extern int uncompress(byte[] dest, ref nuint destLen, byte[] source, nuint sourceLen);
-
     /// <summary>Returns the zlib stream of <paramref name="bytes"/> at zlib's default level.</summary>
     public static byte[] ByteToZip(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        nuint capacity = compressBound((nuint)bytes.Length);
-        var scratch = new byte[capacity];
-        nuint length = capacity;
-        compress(scratch, ref length, bytes, (nuint)bytes.Length);
-        return scratch.AsSpan(0, (int)length).ToArray();
+        // The encoder writes nothing at all when given nothing.
+        if (bytes.Length == 0)
+            return [.. EmptyStream];
+        var output = new MemoryStream(CompressBound(bytes.Length));
+        // Optimal is zlib's default level 6, whose header is 78 9C.
+        using (var encoder = new ZLibStream(output, CompressionLevel.Optimal, leaveOpen: true))
+            encoder.Write(bytes);
+        return output.ToArray();
     }
+
+    // zlib's worst case for one-shot compression: the output stream seldom has to grow.
+    private static int CompressBound(int length) =>
+        (int)Math.Min(Array.MaxLength, (long)length + (length >> 12) + (length >> 14) + (length >> 25) + 13);
 
     /// <summary>
     /// Decompresses <paramref name="bytes"/> into a buffer of the expected length
     /// <paramref name="originLen"/>; on return <paramref name="originLen"/> holds the length
-    /// zlib wrote. Bytes after the written data stay zero. zlib's result code is not checked.
+    /// decoded. Bytes after the decoded data stay zero. A corrupt or truncated stream is not an
+    /// error: the buffer holds what was decoded before the fault.
     /// </summary>
     public static byte[] ZipToByte(byte[] bytes, ref ulong originLen)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         var buffer = new byte[originLen];
-        nuint length = (nuint)originLen;
-        uncompress(buffer, ref length, bytes, (nuint)bytes.Length);
-        originLen = length;
+        originLen = HasZlibHeader(bytes) ? (ulong)Inflate(bytes, buffer) : 0;
         return buffer;
     }
 
@@ -83,5 +72,45 @@ public static class ZlipTool
     {
         var buffer = ZipToByte(bytes, ref originLen);
         return buffer.AsSpan(0, (int)originLen).ToArray();
+    }
+
+    private const int HeaderLength = 2;
+
+    // Header 78 9C, one final empty fixed block and the Adler-32 of no data.
+    private static ReadOnlySpan<byte> EmptyStream => [0x78, 0x9C, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01];
+
+    // A fault costs at most the output of the read that met it; small reads keep that loss small.
+    private const int ReadChunk = 64 * 1024;
+
+    // The header zlib itself accepts: deflate, a window of at most 32 KiB, a valid check and no
+    // preset dictionary (which one-shot decompression cannot supply).
+    private static bool HasZlibHeader(byte[] bytes) =>
+        bytes.Length >= HeaderLength
+        && (bytes[0] & 0x0F) == 8
+        && bytes[0] >> 4 <= 7
+        && ((bytes[0] << 8) | bytes[1]) % 31 == 0
+        && (bytes[1] & 0x20) == 0;
+
+    // Decodes the deflate data behind the header of bytes into buffer and returns the length decoded. The
+    // Adler-32 trailer is not checked: a bad checksum leaves the data it covers as decoded.
+    private static int Inflate(byte[] bytes, byte[] buffer)
+    {
+        int length = 0;
+        try
+        {
+            using var decoder = new DeflateStream(
+                new MemoryStream(bytes, HeaderLength, bytes.Length - HeaderLength, writable: false),
+                CompressionMode.Decompress);
+            int read;
+            while (length < buffer.Length
+                   && (read = decoder.Read(buffer, length, Math.Min(ReadChunk, buffer.Length - length))) > 0)
+                length += read;
+        }
+        catch (InvalidDataException)
+        {
+            // The read that met the fault may have written bytes it did not report.
+            buffer.AsSpan(length).Clear();
+        }
+        return length;
     }
 }

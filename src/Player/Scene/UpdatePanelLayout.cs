@@ -9,10 +9,13 @@ namespace Tarnik.Player.Scene;
 /// <summary>
 /// The loading screen: a full-screen background, the spinner above a centred tip, the progress
 /// bar with its percentage near the bottom, the version label in the bottom-right corner, and
-/// the message box over a dimmed screen. Positions are in units of the 1280×720 reference layout.
+/// the message box over a dimmed screen. Positions are in units of the 1280×720 reference layout;
+/// the message box shrinks to fit a canvas smaller than itself.
 /// </summary>
 internal static class UpdatePanelLayout
 {
+    private static readonly Vector2 BoxSize = new(680, 420);
+
     public static StaticUpdatePanel Build(UiRect canvas)
     {
         var root = Node("StaticUpdatePanel", canvas).Stretch();
@@ -64,7 +67,10 @@ internal static class UpdatePanelLayout
         // Catches every press outside the box while the prompt is shown.
         Node("Dim", root).Stretch().AddImage(Theme.Dim, raycastTarget: true);
 
-        var frame = Centered("Box", root, new(0.5f, 0.5f), Vector2.Zero, new(680, 420));
+        var frame = Centered("Box", root, new(0.5f, 0.5f), Vector2.Zero, BoxSize);
+        var fit = frame.SceneObject.AddComponent<FitInParent>();
+        fit.PreferredSize = BoxSize;
+        fit.Margin = 12;
         frame.AddImage(Theme.BoxBorder, roundness: 0.09f, raycastTarget: true);
         var fill = Node("Fill", frame).Stretch(2, 2, 2, 2);
         box.backGroundBg = fill.AddImage(Theme.BoxFill, roundness: 0.085f);
@@ -77,8 +83,10 @@ internal static class UpdatePanelLayout
         box.msg = Node("Message", fill).Stretch(44, 100, 44, 150)
             .AddText("", Theme.MessageSize, Theme.TextSoft, TextAlign.Center, wrap: true);
 
-        // The cause, in a few words, between the message and the buttons.
-        box.detail = Node("Detail", fill).Stretch(44, 274, 44, 100)
+        // The cause, in a few words, between the message and the buttons; kept above the buttons
+        // when the box is made smaller, while the message takes the height that is left.
+        box.detail = Node("Detail", fill)
+            .Place(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -100), new(-88, 42))
             .AddText("", Theme.DetailSize, Theme.TextFaint, TextAlign.Center, wrap: true);
 
         box.okBtn = AddButton(fill, "OkButton", new(0, -56), Theme.OkLabel, Theme.Accent);

@@ -73,6 +73,57 @@ public class ZlipToolTests
     }
 
     [Fact]
+    public void AnEmptyInputGivesACompleteStreamOfNoData()
+    {
+        byte[] zipped = ZlipTool.ByteToZip([]);
+
+        Assert.Equal(new byte[] { 0x78, 0x9C, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01 }, zipped);
+        ulong originLen = 5;
+        Assert.Empty(ZlipTool.ZipToByteForHuaWei(zipped, ref originLen));
+        Assert.Equal(0UL, originLen);
+    }
+
+    public static TheoryData<string, int> Damages => new()
+    {
+        { "bad checksum", 0 },
+        { "no checksum", -4 },
+        { "cut in the middle", -2000 },
+        { "bad deflate block", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void ADamagedStreamGivesTheDataDecodedBeforeTheFaultAndItsLength(string damage, int cut)
+    {
+        byte[] data = Sample(4000);
+        byte[] zipped = ZlipTool.ByteToZip(data);
+        byte[] damaged = damage switch
+        {
+            "bad checksum" => Changed(zipped, zipped.Length - 1, b => (byte)~b),
+            // Block type 11 (reserved) right after the header: nothing decodes.
+            "bad deflate block" => Changed(zipped, 2, b => (byte)(b | 0x06)),
+            _ => zipped[..(zipped.Length + cut)],
+        };
+
+        ulong originLen = (ulong)data.Length + 8;
+        byte[] full = ZlipTool.ZipToByte(damaged, ref originLen);
+
+        int decoded = (int)originLen;
+        if (cut == 0 || cut == -4) Assert.Equal(data.Length, decoded);
+        else if (cut == 1) Assert.Equal(0, decoded);
+        else Assert.InRange(decoded, 1, data.Length - 1);
+        Assert.Equal(data[..decoded], full[..decoded]);
+        Assert.All(full[decoded..], b => Assert.Equal(0, b));
+    }
+
+    private static byte[] Changed(byte[] bytes, int index, Func<byte, byte> change)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[index] = change(copy[index]);
+        return copy;
+    }
+
+    [Fact]
     public void OutputIsAcceptedByAStandardDecoderAndItsOutputByUs()
     {
         byte[] data = Sample(50_000);

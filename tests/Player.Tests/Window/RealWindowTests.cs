@@ -85,22 +85,38 @@ public sealed class RealWindowTests : IDisposable
     {
         SkipWithoutDisplay();
         var before = Layout.Measure();
-        using var display = XvfbSession.Start(Width, Height);
+        using var display = XvfbSession.Start(2560, 1440);
         using var player = new PlayerProcess(display.Display, _data, "--demo", "panel");
         var origin = WindowOrigin(player.WaitForLine("Player window open"));
         player.WaitForLine("demo: panel shown");
         WaitForScreen(display, origin, Width, Height, shot => BrightPixels(shot, before.Tip) > 150);
-        player.Resize(WindowHostTitle, 960, 540);
 
-        // Measured after the resize: the adapter chose scaling by width at the start, as in the Player.
-        var after = Layout.Measure(960, 540);
-        var shot = WaitForScreen(display, origin, 960, 540, s => BrightPixels(s, after.Tip) > 100);
+        player.Resize(WindowHostTitle, 960, 540);
+        var smaller = Layout.Measure(960, 540);
+        var shot = WaitForScreen(display, origin, 960, 540, s => BrightPixels(s, smaller.Tip) > 100);
         KeepOnFailure(shot, "resized", () =>
         {
-            Assert.True(BrightPixels(shot, after.Tip) > 100, $"no text in the scaled tip's area {after.Tip}");
+            Assert.True(BrightPixels(shot, smaller.Tip) > 100, $"no text in the scaled tip's area {smaller.Tip}");
             var oldTip = new Rect(before.Tip.X, before.Tip.Y, 960 - before.Tip.X, before.Tip.Height);
             Assert.True(BrightPixels(shot, oldTip) < 5, "text still drawn where the tip was before the resize");
         });
+
+        // Larger than the start, then wider than 16:9: the scaling chosen at the start stays, and
+        // the bottom row (the percentage and the version) is still drawn inside the window.
+        foreach (var (width, height) in new[] { (1920, 1080), (1280, 400) })
+        {
+            Assert.True(origin.X + width <= 2560 && origin.Y + height <= 1440, $"a {width}x{height} window at {origin} leaves the screen");
+            player.Resize(WindowHostTitle, width, height);
+            var after = Layout.Measure(width, height);
+            var capture = WaitForScreen(display, origin, width, height,
+                s => BrightPixels(s, after.Tip) > 100 && BrightPixels(s, after.Version, threshold: 100) > 20);
+            KeepOnFailure(capture, $"resized-{width}x{height}", () =>
+            {
+                Assert.True(BrightPixels(capture, after.Tip) > 100, $"no text in the tip's area {after.Tip} at {width}x{height}");
+                Assert.True(BrightPixels(capture, after.Percent, threshold: 100) > 20, $"no percentage in {after.Percent} at {width}x{height}");
+                Assert.True(BrightPixels(capture, after.Version, threshold: 100) > 20, $"no version in {after.Version} at {width}x{height}");
+            });
+        }
     }
 
     private const string WindowHostTitle = "Tarnik";
@@ -177,24 +193,28 @@ public sealed class RealWindowTests : IDisposable
         }
     }
 
-    /// <summary>Where the scene puts the checked widgets at 1280×720, measured on the scene built headless.</summary>
-    private sealed record Layout(Rect Tip, Rect Spinner, Rect EmptyBand, Rect Title, Rect Retry, Rect Close, Rect Ok)
+    /// <summary>
+    /// Where the scene puts the checked widgets, measured on the scene built headless: woken at
+    /// 1280×720 as the Player's window opens, then laid out at the window's current size.
+    /// </summary>
+    private sealed record Layout(Rect Tip, Rect Spinner, Rect EmptyBand, Rect Title, Rect Retry, Rect Close, Rect Ok, Rect Percent, Rect Version)
     {
         public static Layout Measure(int width = Width, int height = Height)
         {
-            App.ScreenWidth = width;
-            App.ScreenHeight = height;
+            App.ScreenWidth = Width;
+            App.ScreenHeight = Height;
             using var host = new HeadlessHost();
             var scene = FirstScene.Load(host.Loop);
+            App.ScreenWidth = width;
+            App.ScreenHeight = height;
             var panel = scene.UpdatePanel;
             float scale = scene.UpdateCanvas.ScaleFactor;
-            Rect Px(UiRect r) { var g = r.GetRect(); return new Rect(g.X * scale, g.Y * scale, g.Width * scale, g.Height * scale); }
-            var tip = Px(panel.tip.GetComponent<UiRect>());
+            Rect Px(Component c) { var g = c.GetComponent<UiRect>().GetRect(); return new Rect(g.X * scale, g.Y * scale, g.Width * scale, g.Height * scale); }
+            var tip = Px(panel.tip);
             var band = new Rect(40, tip.Y, 160, tip.Height);
-            var result = new Layout(tip, Px(panel.waitCircle.GetComponent<UiRect>()), band,
-                Px(panel.msgBox.title.GetComponent<UiRect>()), Px(panel.msgBox.tryBtn.GetComponent<UiRect>()),
-                Px(panel.msgBox.closeBtn.GetComponent<UiRect>()), Px(panel.msgBox.okBtn.GetComponent<UiRect>()));
-            return result;
+            return new Layout(tip, Px(panel.waitCircle.GetComponent<UiRect>()), band,
+                Px(panel.msgBox.title), Px(panel.msgBox.tryBtn), Px(panel.msgBox.closeBtn), Px(panel.msgBox.okBtn),
+                Px(panel.percent), Px(panel.version));
         }
     }
 }
