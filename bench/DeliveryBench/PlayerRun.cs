@@ -1,0 +1,70 @@
+using System.Globalization;
+using Tarnik.EndToEnd.Tests;
+
+namespace Tarnik.Bench.Delivery;
+
+/// <summary>
+/// One start of the real Player (headless) with its memory traced, and the times of its log
+/// lines as the Player stamped them.
+/// </summary>
+internal sealed class PlayerRun : IDisposable
+{
+    public const string VersionLine = "远程hf.ab版本:";
+    public const string DownloadLine = "更新hf........";
+    public const string GameLine = "HF 游戏开始";
+
+    private readonly PlayerProcess _player;
+    private readonly PlayerTrace _trace;
+
+    private PlayerRun(PlayerProcess player, string dataPath)
+    {
+        _player = player;
+        _trace = new PlayerTrace(player.ProcessId, dataPath);
+    }
+
+    /// <summary>Starts the Player on <paramref name="setup"/>'s streaming assets with its cache in <paramref name="dataPath"/>.</summary>
+    public static PlayerRun Start(ContentSetup setup, string updateHost, string dataPath) =>
+        new(PlayerProcess.Start("--data", dataPath, "--streaming-assets", setup.StreamingAssets, "--update-host", updateHost), dataPath);
+
+    /// <summary>A Player in the editor resource mode, which loads no content: the idle baseline.</summary>
+    public static PlayerRun StartIdle(ContentSetup setup, string dataPath) =>
+        new(PlayerProcess.Start("--data", dataPath, "--streaming-assets", setup.StreamingAssets, "--mode", "file"), dataPath);
+
+    public int ProcessId => _player.ProcessId;
+
+    public IReadOnlyList<TraceSample> Samples => _trace.Samples;
+
+    public long PeakRss => _trace.PeakRss;
+
+    /// <summary>Waits for the game's first line, then a little longer so that memory settles.</summary>
+    public void WaitForGame()
+    {
+        if (!_player.WaitFor(GameLine, TimeSpan.FromMinutes(3)))
+            throw new InvalidOperationException("The Player did not start the game:\n" + _player.Output);
+        Thread.Sleep(300);
+    }
+
+    public bool WaitFor(string text, TimeSpan timeout) => _player.WaitFor(text, timeout);
+
+    public bool WaitForExit(TimeSpan timeout) => _player.WaitForExit(timeout);
+
+    public string Output => _player.Output;
+
+    /// <summary>The Player's own time stamp of the first line that contains <paramref name="text"/>.</summary>
+    public DateTime TimeOf(string text)
+    {
+        string line = _player.Lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal))
+            ?? throw new InvalidOperationException($"The Player logged no line with '{text}':\n" + _player.Output);
+        var time = DateTime.ParseExact(line[..12], "HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        // The stamp has no date: take the one that is nearest to now.
+        return time - DateTime.Now > TimeSpan.FromHours(12) ? time.AddDays(-1) : time;
+    }
+
+    public bool Logged(string text) => _player.Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        _player.Dispose();
+        _trace.Dispose();
+    }
+}

@@ -1,0 +1,296 @@
+using System.Diagnostics;
+using Tarnik.Bench.Delivery;
+using Tarnik.Content;
+using Tarnik.EndToEnd.Tests;
+using Tarnik.Engine;
+using static System.FormattableString;
+
+// The bundle delivery of a cold start, measured on the real Player (headless) against the dev
+// content server and nginx, beside curl and the bare work. Usage: DeliveryBench [runs] (default 5).
+// Runs of the compared sides are interleaved; every figure is a median with its range.
+
+int runs = args.Length > 0 ? int.Parse(args[0]) : 5;
+Console.WriteLine(Invariant($"{Environment.ProcessorCount} cores, {runs} runs of each figure, interleaved"));
+
+using (var content = new PublishedContent(200))
+{
+    Console.WriteLine($"bundle: {Stats.Mb(content.BundleBytes)} (a 200 MB random asset)");
+    DownloadRate(content, runs);
+    BundlePhase(content, runs);
+    Resume(content, runs);
+}
+Memory(runs);
+FsyncCost(runs);
+
+// The Player's bundle download against curl -o FILE (curl's %{time_total}) from the same server
+// to the same disk. The Player's time is from its download line to the bundle standing whole on
+// disk (sampled every 10 ms); the server's send time is shown beside it. Target: ≥ 0.8 × curl's rate.
+static void DownloadRate(PublishedContent content, int runs)
+{
+    Console.WriteLine("\n1. Download rate, 200 MB into the cache, Player vs curl -o FILE");
+    foreach (var server in Servers(content))
+    {
+        using (server)
+        {
+            var curl = new List<double>();
+            var curlServed = new List<double>();
+            var player = new List<double>();
+            var playerServed = new List<double>();
+            for (int run = 0; run < runs; run++)
+            {
+                // Alternate which side goes first, so neither always meets a warmer cache.
+                for (int side = 0; side < 2; side++)
+                {
+                    if ((side + run) % 2 == 0)
+                    {
+                        string file = content.NewPath("curl");
+                        curl.Add(BareWork.Curl(server.BundleUrl, file));
+                        curlServed.Add(server.TakeBundleSend().TotalSeconds);
+                        PublishedContent.Delete(file);
+                    }
+                    else
+                    {
+                        string data = content.NewPath("data");
+                        using (var start = PlayerRun.Start(content.Setup, server.UpdateHost, data))
+                        {
+                            start.WaitForGame();
+                            player.Add((DownloadEnd(start, content.BundleBytes) - start.TimeOf(PlayerRun.DownloadLine)).TotalSeconds);
+                        }
+                        playerServed.Add(server.TakeBundleSend().TotalSeconds);
+                        PublishedContent.Delete(data);
+                    }
+                }
+            }
+            double bytes = content.BundleBytes;
+            List<double> Rates(List<double> seconds) => seconds.Select(s => bytes / s / 1e6).ToList();
+            var ratio = curl.Zip(player, (c, p) => c / p).ToList();
+            Console.WriteLine($"  {server.Name}:");
+            Console.WriteLine($"    curl, its time_total:                       {Stats.Describe(Rates(curl), "0", " MB/s")}");
+            Console.WriteLine($"    Player, download line to bundle on disk:    {Stats.Describe(Rates(player), "0", " MB/s")}");
+            Console.WriteLine($"    Player / curl (per run pair): {Stats.Describe(ratio, "0.00", "×")}, target ≥ 0.80× {Stats.Verdict(Stats.Median(ratio) >= 0.8)}");
+            Console.WriteLine($"    for comparison, the server's send time: curl {Stats.Describe(Rates(curlServed), "0", " MB/s")}, " +
+                $"Player {Stats.Describe(Rates(playerServed), "0", " MB/s")}");
+        }
+    }
+}
+
+// A cold start's bundle phase (the version line to the game's first line) against curl -o FILE
+// plus a bare read, decrypt and verify of that file. Target: ≤ 1.35 × the bare sum.
+static void BundlePhase(PublishedContent content, int runs)
+{
+    Console.WriteLine("\n3. Bundle phase of a cold start, 200 MB (Player frames paced at its target frame rate: it has no option for back-to-back frames)");
+    foreach (var server in Servers(content))
+    {
+        using (server)
+        {
+            var bare = new List<double>();
+            var phase = new List<double>();
+            var toDownload = new List<double>();
+            var download = new List<double>();
+            var afterDownload = new List<double>();
+            for (int run = 0; run < runs; run++)
+            {
+                string file = content.NewPath("curl");
+                double curl = BareWork.Curl(server.BundleUrl, file);
+                bare.Add(curl + BareWork.ReadDecryptVerify(file));
+                PublishedContent.Delete(file);
+                server.TakeBundleSend();
+
+                string data = content.NewPath("data");
+                using (var start = PlayerRun.Start(content.Setup, server.UpdateHost, data))
+                {
+                    start.WaitForGame();
+                    var version = start.TimeOf(PlayerRun.VersionLine);
+                    var downloadStart = start.TimeOf(PlayerRun.DownloadLine);
+                    var downloaded = DownloadEnd(start, content.BundleBytes);
+                    var game = start.TimeOf(PlayerRun.GameLine);
+                    phase.Add((game - version).TotalSeconds);
+                    toDownload.Add((downloadStart - version).TotalSeconds);
+                    download.Add((downloaded - downloadStart).TotalSeconds);
+                    afterDownload.Add((game - downloaded).TotalSeconds);
+                }
+                server.TakeBundleSend();
+                PublishedContent.Delete(data);
+            }
+            var ratio = phase.Zip(bare, (p, b) => p / b).ToList();
+            Console.WriteLine($"  {server.Name}:");
+            Console.WriteLine($"    curl -o FILE + read, decrypt, verify: {Stats.Describe(bare, "0.000", " s")}");
+            Console.WriteLine($"    Player bundle phase:                  {Stats.Describe(phase, "0.000", " s")}");
+            Console.WriteLine($"      version line to download line:      {Stats.Describe(toDownload, "0.000", " s")}");
+            Console.WriteLine($"      download line to bundle whole on disk (10 ms samples): {Stats.Describe(download, "0.000", " s")}");
+            Console.WriteLine($"      bundle whole on disk to game line:  {Stats.Describe(afterDownload, "0.000", " s")}");
+            Console.WriteLine($"    phase / bare (per run pair): {Stats.Describe(ratio, "0.00", "×")}, target ≤ 1.35× {Stats.Verdict(Stats.Median(ratio) <= 1.35)}");
+        }
+    }
+}
+
+// A start killed once the server has sent half the bundle, then the next start through the
+// same counting proxy. Target: the next start transfers ≤ 55 % of the bundle.
+static void Resume(PublishedContent content, int runs)
+{
+    Console.WriteLine("\n4. Resume after a kill at half of the 200 MB bundle (bytes counted by a proxy in front of the server)");
+    foreach (var server in Servers(content))
+    {
+        using (server)
+        using (var proxy = new CountingProxy(server))
+        {
+            var next = new List<double>();
+            for (int run = 0; run < runs; run++)
+            {
+                string data = content.NewPath("data");
+                proxy.Reset();
+                using (var first = PlayerRun.Start(content.Setup, proxy.UpdateHost, data))
+                {
+                    proxy.LimitBytes = content.BundleBytes / 2;
+                    proxy.LimitReached = () => Process.GetProcessById(first.ProcessId).Kill();
+                    if (!first.WaitForExit(TimeSpan.FromMinutes(2))) throw new TimeoutException("The first start was not killed:\n" + first.Output);
+                }
+                proxy.Reset();
+                using (var second = PlayerRun.Start(content.Setup, proxy.UpdateHost, data)) second.WaitForGame();
+                next.Add(proxy.BundleBytes / (double)content.BundleBytes);
+                PublishedContent.Delete(data);
+            }
+            var percent = next.Select(f => f * 100).ToList();
+            Console.WriteLine($"  {server.Name}: the next start transferred {Stats.Describe(percent, "0.0", " %")} of the bundle, " +
+                $"target ≤ 55 % {Stats.Verdict(Stats.Median(percent) <= 55 && percent.Max() <= 55)}");
+        }
+    }
+}
+
+// VmRSS of the Player every 10 ms: during the download it stays within 32 MB of its level at the
+// download line; its whole peak (VmHWM) stays ≤ idle + F + 1.05 × bundle, with F the rise over
+// idle of a cached start of an empty game bundle.
+static void Memory(int runs)
+{
+    Console.WriteLine("\n2. Memory (VmRSS every 10 ms; peaks are VmHWM), bundles from the dev content server");
+    using var empty = new PublishedContent(0);
+    // The idle Player starts in the editor resource mode from streaming assets of its own.
+    using var idleSetup = new ContentSetup();
+    DevSettingFile.Write(Path.Combine(idleSetup.StreamingAssets, DevSettingFile.FileName), new DevSettingValues { ResModel = 0 });
+    var idle = new List<double>();
+    var cached = new List<double>();
+    using (var server = new BundleServer.Dev(empty.ContentRoot))
+    {
+        for (int run = 0; run < runs; run++)
+        {
+            string idleData = empty.NewPath("idle");
+            using (var start = PlayerRun.StartIdle(idleSetup, idleData))
+            {
+                if (!start.WaitFor("LoadDev emResModel", TimeSpan.FromMinutes(1))) throw new InvalidOperationException("The idle Player did not start:\n" + start.Output);
+                Thread.Sleep(1000);
+                idle.Add(start.PeakRss);
+            }
+            PublishedContent.Delete(idleData);
+
+            string data = empty.NewPath("data");
+            using (var cold = PlayerRun.Start(empty.Setup, server.UpdateHost, data)) cold.WaitForGame();
+            using (var warm = PlayerRun.Start(empty.Setup, server.UpdateHost, data))
+            {
+                warm.WaitForGame();
+                if (warm.Logged(PlayerRun.DownloadLine)) throw new InvalidOperationException("The cached start downloaded again:\n" + warm.Output);
+                cached.Add(warm.PeakRss);
+            }
+            PublishedContent.Delete(data);
+        }
+    }
+    double idleMedian = Stats.Median(idle);
+    double fixedCost = Stats.Median(cached) - idleMedian;
+    Console.WriteLine($"  idle Player peak: {Stats.Describe(idle.Select(b => b / 1e6).ToList(), "0.0", " MB")}");
+    Console.WriteLine($"  cached start, empty game bundle ({Stats.Mb(empty.BundleBytes)}), peak: {Stats.Describe(cached.Select(b => b / 1e6).ToList(), "0.0", " MB")}; F = {Stats.Mb(fixedCost)} over idle");
+
+    int[] sizes = [5, 50, 200, 500];
+    var contents = sizes.Select(mb => new PublishedContent(mb)).ToArray();
+    var servers = contents.Select(c => new BundleServer.Dev(c.ContentRoot)).ToArray();
+    var rise = sizes.Select(_ => new List<double>()).ToArray();
+    var peak = sizes.Select(_ => new List<double>()).ToArray();
+    try
+    {
+        for (int run = 0; run < runs; run++)
+        {
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                string data = contents[i].NewPath("data");
+                using (var start = PlayerRun.Start(contents[i].Setup, servers[i].UpdateHost, data))
+                {
+                    start.WaitForGame();
+                    var from = start.TimeOf(PlayerRun.DownloadLine);
+                    var to = DownloadEnd(start, contents[i].BundleBytes);
+                    var samples = start.Samples;
+                    long before = samples.LastOrDefault(s => s.At <= from, samples[0]).Rss;
+                    long during = samples.Where(s => s.At >= from && s.At <= to).Select(s => s.Rss).DefaultIfEmpty(before).Max();
+                    rise[i].Add(during - before);
+                    peak[i].Add(start.PeakRss);
+                }
+                servers[i].TakeBundleSend();
+                PublishedContent.Delete(data);
+            }
+        }
+    }
+    finally
+    {
+        foreach (var server in servers) server.Dispose();
+        foreach (var content in contents) content.Dispose();
+    }
+    for (int i = 0; i < sizes.Length; i++)
+    {
+        double bundle = contents[i].BundleBytes;
+        double bound = idleMedian + fixedCost + 1.05 * bundle;
+        Console.WriteLine($"  {sizes[i]} MB: rise during the download {Stats.Describe(rise[i].Select(b => b / 1e6).ToList(), "0.0", " MB")}, " +
+            $"target ≤ 32 MB {Stats.Verdict(rise[i].Max() <= 32e6)}");
+        Console.WriteLine($"         peak {Stats.Describe(peak[i].Select(b => b / 1e6).ToList(), "0.0", " MB")}, " +
+            $"bound idle + F + 1.05 × bundle = {Stats.Mb(bound)} {Stats.Verdict(peak[i].Max() <= bound)}; " +
+            $"peak − idle − F = {Stats.Median(peak[i].Select(p => (p - idleMedian - fixedCost) / bundle).ToList()):0.00} × bundle");
+    }
+}
+
+// What making a 200 MB file and its folder entry durable costs on this disk.
+static void FsyncCost(int runs)
+{
+    Console.WriteLine("\n5. fsync on this machine's disk (a virtual disk; real disks, flash of phones above all, cost more)");
+    string folder = Directory.CreateTempSubdirectory("tarnik-fsync-").FullName;
+    var write = new List<double>();
+    var flush = new List<double>();
+    var folderFlush = new List<double>();
+    try
+    {
+        for (int run = 0; run < runs; run++)
+        {
+            string part = Path.Combine(folder, "hf.ab.part"), cached = Path.Combine(folder, "hf.ab");
+            var clock = Stopwatch.StartNew();
+            using (var file = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+            {
+                var chunk = new byte[1 << 20];
+                Random.Shared.NextBytes(chunk);
+                for (int i = 0; i < 200_000_000 / chunk.Length; i++) file.Write(chunk);
+                write.Add(clock.Elapsed.TotalMilliseconds);
+                clock.Restart();
+                file.Flush(flushToDisk: true);
+                flush.Add(clock.Elapsed.TotalMilliseconds);
+            }
+            File.Move(part, cached, overwrite: true);
+            clock.Restart();
+            DurableFile.FlushFolder(folder);
+            folderFlush.Add(clock.Elapsed.TotalMilliseconds);
+            File.Delete(cached);
+        }
+    }
+    finally
+    {
+        Directory.Delete(folder, recursive: true);
+    }
+    Console.WriteLine($"  write 200 MB (page cache):        {Stats.Describe(write, "0", " ms")}");
+    Console.WriteLine($"  Flush(true) of the 200 MB file:   {Stats.Describe(flush, "0", " ms")}");
+    Console.WriteLine($"  fsync of the folder after a move: {Stats.Describe(folderFlush, "0.00", " ms")}");
+}
+
+// The dev content server, and nginx when it is installed, each serving the content.
+static IEnumerable<BundleServer> Servers(PublishedContent content)
+{
+    yield return new BundleServer.Dev(content.ContentRoot);
+    if (BundleServer.NginxOrNull(content.ContentRoot) is { } nginx) yield return nginx;
+}
+
+// When the bundle first stood whole on disk (the partial file or the cached one), as sampled.
+static DateTime DownloadEnd(PlayerRun start, long bundleBytes) =>
+    start.Samples.Where(s => s.BundleBytesOnDisk >= bundleBytes).Select(s => (DateTime?)s.At).FirstOrDefault()
+        ?? throw new InvalidOperationException("The bundle never stood whole on disk while the Player was sampled.");
