@@ -20,7 +20,7 @@ internal static class ShippedBundleCheck
     public static async Task<bool> ProveAsync(byte[] encrypted, string bundlePath, int timeoutLimit)
     {
         string configPath = bundlePath[..(bundlePath.LastIndexOf('/') + 1)] + "hybrid.bin";
-        byte[] hybridConfig = await WebRequestMgr.GetAsync(configPath, "", timeoutLimit, 0);
+        byte[] hybridConfig = await WebRequestMgr.GetAsync(configPath, "", timeoutLimit, 0, GameInitiatorHelper.ShellFetchMaxBytes);
         if (FindProblem(encrypted, hybridConfig) is not { } cause) return true;
         Log.Error(Damaged + " path = " + bundlePath + "; " + cause);
         StepInfoHandler.Instance.StepFatalError(Damaged, cause);
