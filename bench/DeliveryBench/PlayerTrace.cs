@@ -2,19 +2,20 @@ using System.Globalization;
 
 namespace Tarnik.Bench.Delivery;
 
-/// <summary>One look at the Player process: its resident memory and the bytes of the bundle on disk.</summary>
-internal readonly record struct TraceSample(DateTime At, long Rss, long BundleBytesOnDisk);
+/// <summary>One look at the Player process: its resident memory, the bytes of its partial download and of its cached bundle.</summary>
+internal readonly record struct TraceSample(DateTime At, long Rss, long PartBytes, long CachedBytes);
 
 /// <summary>
 /// Samples a Player process every 10 ms on a thread of its own: VmRSS from /proc/PID/status and
-/// the length of the bundle file it is writing (the largest of the partial and cached files).
+/// the lengths of the bundle's partial download (DownloadTemp/hf.ab.part) and of the cached bundle.
 /// </summary>
 internal sealed class PlayerTrace : IDisposable
 {
     private static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(10);
 
     private readonly int _pid;
-    private readonly string[] _bundleFiles;
+    private readonly string _partFile;
+    private readonly string _cachedFile;
     private readonly List<TraceSample> _samples = new();
     private readonly Thread _thread;
     private volatile bool _stop;
@@ -24,7 +25,8 @@ internal sealed class PlayerTrace : IDisposable
     {
         _pid = pid;
         string cache = Path.Combine(dataPath, "assetbundles", "android");
-        _bundleFiles = [Path.Combine(cache, "DownloadTemp", "hf.ab.part"), Path.Combine(cache, "hybrid", "hf", "hf.ab.part"), Path.Combine(cache, "hybrid", "hf", "hf.ab")];
+        _partFile = Path.Combine(cache, "DownloadTemp", "hf.ab.part");
+        _cachedFile = Path.Combine(cache, "hybrid", "hf", "hf.ab");
         _thread = new Thread(Run) { IsBackground = true, Name = "PlayerTrace" };
         _thread.Start();
     }
@@ -44,7 +46,7 @@ internal sealed class PlayerTrace : IDisposable
         {
             long? rss = ReadStatus(_pid, "VmRSS:");
             if (rss == null) return;
-            var sample = new TraceSample(DateTime.Now, rss.Value, _bundleFiles.Max(FileLength));
+            var sample = new TraceSample(DateTime.Now, rss.Value, FileLength(_partFile), FileLength(_cachedFile));
             lock (_samples) _samples.Add(sample);
             next += Interval;
             var wait = next - DateTime.UtcNow;

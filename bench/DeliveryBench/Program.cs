@@ -54,7 +54,7 @@ static void DownloadRate(PublishedContent content, int runs)
                         using (var start = PlayerRun.Start(content.Setup, server.UpdateHost, data))
                         {
                             start.WaitForGame();
-                            player.Add((DownloadEnd(start, content.BundleBytes) - start.TimeOf(PlayerRun.DownloadLine)).TotalSeconds);
+                            player.Add(DeliveryTimeline.Of(start, content.BundleBytes).DownloadSeconds);
                         }
                         playerServed.Add(server.TakeBundleSend().TotalSeconds);
                         PublishedContent.Delete(data);
@@ -78,21 +78,20 @@ static void DownloadRate(PublishedContent content, int runs)
 // plus a bare read, decrypt and verify of that file. Target: ≤ 1.35 × the bare sum.
 static void BundlePhase(PublishedContent content, int runs)
 {
-    Console.WriteLine("\n3. Bundle phase of a cold start, 200 MB (Player frames paced at its target frame rate: it has no option for back-to-back frames)");
+    Console.WriteLine("\n3. Bundle phase of a cold start, 200 MB (the headless Player paces frames at App.TargetFrameRate, 60; it has no option for back-to-back frames)");
+    Console.WriteLine("   times from the Player's log stamps, file points from 10 ms samples");
     foreach (var server in Servers(content))
     {
         using (server)
         {
-            var bare = new List<double>();
-            var phase = new List<double>();
-            var toDownload = new List<double>();
-            var download = new List<double>();
-            var afterDownload = new List<double>();
+            var curlTimes = new List<double>();
+            var verifyTimes = new List<double>();
+            var timelines = new List<DeliveryTimeline>();
             for (int run = 0; run < runs; run++)
             {
                 string file = content.NewPath("curl");
-                double curl = BareWork.Curl(server.BundleUrl, file);
-                bare.Add(curl + BareWork.ReadDecryptVerify(file));
+                curlTimes.Add(BareWork.Curl(server.BundleUrl, file));
+                verifyTimes.Add(BareWork.ReadDecryptVerify(file));
                 PublishedContent.Delete(file);
                 server.TakeBundleSend();
 
@@ -100,25 +99,23 @@ static void BundlePhase(PublishedContent content, int runs)
                 using (var start = PlayerRun.Start(content.Setup, server.UpdateHost, data))
                 {
                     start.WaitForGame();
-                    var version = start.TimeOf(PlayerRun.VersionLine);
-                    var downloadStart = start.TimeOf(PlayerRun.DownloadLine);
-                    var downloaded = DownloadEnd(start, content.BundleBytes);
-                    var game = start.TimeOf(PlayerRun.GameLine);
-                    phase.Add((game - version).TotalSeconds);
-                    toDownload.Add((downloadStart - version).TotalSeconds);
-                    download.Add((downloaded - downloadStart).TotalSeconds);
-                    afterDownload.Add((game - downloaded).TotalSeconds);
+                    timelines.Add(DeliveryTimeline.Of(start, content.BundleBytes));
                 }
                 server.TakeBundleSend();
                 PublishedContent.Delete(data);
             }
+            var phase = timelines.Select(t => t.BundlePhaseSeconds).ToList();
+            var bare = curlTimes.Zip(verifyTimes, (c, v) => c + v).ToList();
             var ratio = phase.Zip(bare, (p, b) => p / b).ToList();
             Console.WriteLine($"  {server.Name}:");
             Console.WriteLine($"    curl -o FILE + read, decrypt, verify: {Stats.Describe(bare, "0.000", " s")}");
+            Console.WriteLine($"      curl -o FILE:                       {Stats.Describe(curlTimes, "0.000", " s")}");
+            Console.WriteLine($"      read, decrypt, verify:              {Stats.Describe(verifyTimes, "0.000", " s")}");
             Console.WriteLine($"    Player bundle phase:                  {Stats.Describe(phase, "0.000", " s")}");
-            Console.WriteLine($"      version line to download line:      {Stats.Describe(toDownload, "0.000", " s")}");
-            Console.WriteLine($"      download line to bundle whole on disk (10 ms samples): {Stats.Describe(download, "0.000", " s")}");
-            Console.WriteLine($"      bundle whole on disk to game line:  {Stats.Describe(afterDownload, "0.000", " s")}");
+            Console.WriteLine($"      version line to download line:      {Stats.Describe(timelines.Select(t => t.BeforeDownloadSeconds).ToList(), "0.000", " s")}");
+            Console.WriteLine($"      download line to .part whole:       {Stats.Describe(timelines.Select(t => t.DownloadSeconds).ToList(), "0.000", " s")}");
+            Console.WriteLine($"      .part whole to hf.ab in the cache:  {Stats.Describe(timelines.Select(t => t.PlaceSeconds).ToList(), "0.000", " s")} (proof, flush, move)");
+            Console.WriteLine($"      hf.ab in the cache to game line:    {Stats.Describe(timelines.Select(t => t.StartSeconds).ToList(), "0.000", " s")} (load and start)");
             Console.WriteLine($"    phase / bare (per run pair): {Stats.Describe(ratio, "0.00", "×")}, target ≤ 1.35× {Stats.Verdict(Stats.Median(ratio) <= 1.35)}");
         }
     }
@@ -202,6 +199,8 @@ static void Memory(int runs)
     var contents = sizes.Select(mb => new PublishedContent(mb)).ToArray();
     var servers = contents.Select(c => new BundleServer.Dev(c.ContentRoot)).ToArray();
     var rise = sizes.Select(_ => new List<double>()).ToArray();
+    var placeRise = sizes.Select(_ => new List<double>()).ToArray();
+    var startRise = sizes.Select(_ => new List<double>()).ToArray();
     var peak = sizes.Select(_ => new List<double>()).ToArray();
     try
     {
@@ -213,12 +212,12 @@ static void Memory(int runs)
                 using (var start = PlayerRun.Start(contents[i].Setup, servers[i].UpdateHost, data))
                 {
                     start.WaitForGame();
-                    var from = start.TimeOf(PlayerRun.DownloadLine);
-                    var to = DownloadEnd(start, contents[i].BundleBytes);
+                    var timeline = DeliveryTimeline.Of(start, contents[i].BundleBytes);
                     var samples = start.Samples;
-                    long before = samples.LastOrDefault(s => s.At <= from, samples[0]).Rss;
-                    long during = samples.Where(s => s.At >= from && s.At <= to).Select(s => s.Rss).DefaultIfEmpty(before).Max();
-                    rise[i].Add(during - before);
+                    long before = samples.LastOrDefault(s => s.At <= timeline.DownloadStart, samples[0]).Rss;
+                    rise[i].Add(DeliveryTimeline.MaxRss(samples, timeline.DownloadStart, timeline.Downloaded, before) - before);
+                    placeRise[i].Add(DeliveryTimeline.MaxRss(samples, timeline.Downloaded, timeline.Cached, before) - before);
+                    startRise[i].Add(DeliveryTimeline.MaxRss(samples, timeline.Cached, timeline.Game.AddMilliseconds(300), before) - before);
                     peak[i].Add(start.PeakRss);
                 }
                 servers[i].TakeBundleSend();
@@ -236,10 +235,12 @@ static void Memory(int runs)
         double bundle = contents[i].BundleBytes;
         double bound = idleMedian + fixedCost + 1.05 * bundle;
         Console.WriteLine($"  {sizes[i]} MB: rise during the download {Stats.Describe(rise[i].Select(b => b / 1e6).ToList(), "0.0", " MB")}, " +
-            $"target ≤ 32 MB {Stats.Verdict(rise[i].Max() <= 32e6)}");
+            $"target ≤ 32 MB {Stats.Verdict(rise[i].Max() <= 32e6)} (every run)");
         Console.WriteLine($"         peak {Stats.Describe(peak[i].Select(b => b / 1e6).ToList(), "0.0", " MB")}, " +
-            $"bound idle + F + 1.05 × bundle = {Stats.Mb(bound)} {Stats.Verdict(peak[i].Max() <= bound)}; " +
+            $"bound idle + F + 1.05 × bundle = {Stats.Mb(bound)} {Stats.Verdict(peak[i].Max() <= bound)} (every run); " +
             $"peak − idle − F = {Stats.Median(peak[i].Select(p => (p - idleMedian - fixedCost) / bundle).ToList()):0.00} × bundle");
+        Console.WriteLine($"         sampled rise over the download line's level: proof, flush, move {Stats.Mb(Stats.Median(placeRise[i]))}, " +
+            $"load and start {Stats.Mb(Stats.Median(startRise[i]))}");
     }
 }
 
@@ -289,8 +290,3 @@ static IEnumerable<BundleServer> Servers(PublishedContent content)
     yield return new BundleServer.Dev(content.ContentRoot);
     if (BundleServer.NginxOrNull(content.ContentRoot) is { } nginx) yield return nginx;
 }
-
-// When the bundle first stood whole on disk (the partial file or the cached one), as sampled.
-static DateTime DownloadEnd(PlayerRun start, long bundleBytes) =>
-    start.Samples.Where(s => s.BundleBytesOnDisk >= bundleBytes).Select(s => (DateTime?)s.At).FirstOrDefault()
-        ?? throw new InvalidOperationException("The bundle never stood whole on disk while the Player was sampled.");
