@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Tarnik.Engine;
+using Tarnik.Engine.Assets;
 using Tarnik.Engine.Http;
 
 namespace Tarnik.GameLaunch;
@@ -109,21 +110,26 @@ public static partial class GameInitiatorHelper
     }
 
     /// <summary>
-    /// Starts a proven bundle. Its content was signed for this version, so a bundle that still
-    /// cannot start (assemblies rejected, start template missing) is damaged: the fatal prompt says so.
+    /// Starts a proven bundle. Its content was signed for this version, so a bundle whose code still
+    /// cannot load (assemblies rejected, start template missing) is damaged: the fatal prompt says so.
+    /// Errors of the start object itself stay the start-up's, as for every bundle.
     /// </summary>
     private static bool StartProvenBundle(string path)
     {
+        ObjectTemplate template;
         try
         {
-            return LoadHybridAbout(LoadEncryptedBundle(File.ReadAllBytes(path)));
+            template = LoadHybridCode(LoadEncryptedBundle(File.ReadAllBytes(path)));
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error(ShippedBundleCheck.Damaged + " path = " + path + "; Exception = " + e);
             StepInfoHandler.Instance.StepFatalError(ShippedBundleCheck.Damaged, ErrorText.Describe(e));
             return false;
         }
+        if (template == null) return false;
+        StartObject.Instantiate(template.Instantiate);
+        return true;
     }
 
     /// <summary>

@@ -49,7 +49,7 @@ public class DecisionTableTests
             Requests: [s_update], CdnUrl: Cdn),
         new("update in a player with hot update: bundle updated and started", new(2, WebGL: false, Editor: false, Hybrid: true),
             Infos: [s_requestLine, Done, "远程hf.ab版本:7", "更新hf........", Started], StartObjects: 1, Roots: ["HFInit"],
-            Requests: [s_update, "/cdn/android/hybrid/hf/hybrid.bin", "/cdn/android/hybrid/hf/hf.ab"], CdnUrl: Cdn, Version: "ver:7"),
+            Requests: [s_update, "/cdn/android/hybrid/hf/hybrid.bin", "/cdn/android/hybrid/hf/hf.ab?v=7"], CdnUrl: Cdn, Version: "ver:7"),
         new("update on WebGL: never downloads, starts from the cache", new(2, WebGL: true, Editor: false, Hybrid: true),
             Infos: [s_requestLine, Done, "远程hf.ab版本:7"], Errors: ["缓存hf bundle不存在!"], Prompt: "缓存hf bundle不存在!",
             Requests: [s_update, "/cdn/webgl/hybrid/hf/hybrid.bin"], CdnUrl: "{server}/cdn/webgl/", Version: "ver:7"),
@@ -83,7 +83,8 @@ public class DecisionTableTests
         var row = s_rows.Single(r => r.Name == name);
         var outcome = await s_runs.Value[name];
 
-        Assert.Equal(["游戏初始化......", .. row.Infos ?? []], outcome.Infos);
+        // Download progress lines come at most once a second, so their number is not fixed.
+        Assert.Equal(["游戏初始化......", .. row.Infos ?? []], outcome.Infos.Where(l => !l.StartsWith("下载hf.ab ", StringComparison.Ordinal)));
         Assert.Equal(row.Errors ?? [], outcome.Errors);
         Assert.Equal(row.Prompt == null ? null : "严重错误", outcome.PromptTitle);
         Assert.Equal(row.Prompt, outcome.PromptMessage);
