@@ -49,4 +49,18 @@ internal static class BareWork
         if (!signature.Verify(key)) throw new InvalidOperationException("The bundle's signature does not verify.");
         return clock.Elapsed.TotalSeconds;
     }
+
+    /// <summary>
+    /// Seconds to read the whole file into a new array and decrypt it there: what loading a cached
+    /// bundle costs before its assemblies load. For the split of the bundle phase only.
+    /// </summary>
+    public static double ReadWholeAndDecrypt(string path)
+    {
+        var clock = Stopwatch.StartNew();
+        byte[] bytes = File.ReadAllBytes(path);
+        using var aes = Aes.Create();
+        aes.Key = Encoding.UTF8.GetBytes(BuildSettings.FileCryptKey);
+        aes.DecryptEcb(bytes, bytes, PaddingMode.PKCS7);
+        return clock.Elapsed.TotalSeconds;
+    }
 }

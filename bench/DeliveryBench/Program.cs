@@ -16,10 +16,10 @@ using (var content = new PublishedContent(200))
 {
     Console.WriteLine($"bundle: {Stats.Mb(content.BundleBytes)} (a 200 MB random asset)");
     DownloadRate(content, runs);
+    Memory(runs);
     BundlePhase(content, runs);
     Resume(content, runs);
 }
-Memory(runs);
 FsyncCost(runs);
 
 // The Player's bundle download against curl -o FILE (curl's %{time_total}) from the same server
@@ -86,12 +86,14 @@ static void BundlePhase(PublishedContent content, int runs)
         {
             var curlTimes = new List<double>();
             var verifyTimes = new List<double>();
+            var loadTimes = new List<double>();
             var timelines = new List<DeliveryTimeline>();
             for (int run = 0; run < runs; run++)
             {
                 string file = content.NewPath("curl");
                 curlTimes.Add(BareWork.Curl(server.BundleUrl, file));
                 verifyTimes.Add(BareWork.ReadDecryptVerify(file));
+                loadTimes.Add(BareWork.ReadWholeAndDecrypt(file));
                 PublishedContent.Delete(file);
                 server.TakeBundleSend();
 
@@ -116,6 +118,7 @@ static void BundlePhase(PublishedContent content, int runs)
             Console.WriteLine($"      download line to .part whole:       {Stats.Describe(timelines.Select(t => t.DownloadSeconds).ToList(), "0.000", " s")}");
             Console.WriteLine($"      .part whole to hf.ab in the cache:  {Stats.Describe(timelines.Select(t => t.PlaceSeconds).ToList(), "0.000", " s")} (proof, flush, move)");
             Console.WriteLine($"      hf.ab in the cache to game line:    {Stats.Describe(timelines.Select(t => t.StartSeconds).ToList(), "0.000", " s")} (load and start)");
+            Console.WriteLine($"      for the split, a bare read of the whole file into a new array and its decryption: {Stats.Describe(loadTimes, "0.000", " s")}");
             Console.WriteLine($"    phase / bare (per run pair): {Stats.Describe(ratio, "0.00", "×")}, target ≤ 1.35× {Stats.Verdict(Stats.Median(ratio) <= 1.35)}");
         }
     }
@@ -260,9 +263,9 @@ static void FsyncCost(int runs)
             var clock = Stopwatch.StartNew();
             using (var file = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
             {
-                var chunk = new byte[1 << 20];
+                var chunk = new byte[1_000_000];
                 Random.Shared.NextBytes(chunk);
-                for (int i = 0; i < 200_000_000 / chunk.Length; i++) file.Write(chunk);
+                for (int i = 0; i < 200; i++) file.Write(chunk);
                 write.Add(clock.Elapsed.TotalMilliseconds);
                 clock.Restart();
                 file.Flush(flushToDisk: true);
