@@ -63,4 +63,17 @@ internal static class BareWork
         aes.DecryptEcb(bytes, bytes, PaddingMode.PKCS7);
         return clock.Elapsed.TotalSeconds;
     }
+
+    /// <summary>Seconds to hash the file with SHA-256 a chunk at a time, as the download does beside its writes. For the split only.</summary>
+    public static double Sha256(string path)
+    {
+        var clock = Stopwatch.StartNew();
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        var chunk = new byte[512 * 1024];
+        int read;
+        while ((read = file.Read(chunk)) > 0) hash.AppendData(chunk, 0, read);
+        hash.GetCurrentHash();
+        return clock.Elapsed.TotalSeconds;
+    }
 }

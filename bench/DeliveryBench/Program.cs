@@ -36,6 +36,7 @@ static void DownloadRate(PublishedContent content, int runs)
             var curlServed = new List<double>();
             var player = new List<double>();
             var playerServed = new List<double>();
+            var hash = new List<double>();
             for (int run = 0; run < runs; run++)
             {
                 // Alternate which side goes first, so neither always meets a warmer cache.
@@ -46,6 +47,7 @@ static void DownloadRate(PublishedContent content, int runs)
                         string file = content.NewPath("curl");
                         curl.Add(BareWork.Curl(server.BundleUrl, file));
                         curlServed.Add(server.TakeBundleSend().TotalSeconds);
+                        hash.Add(BareWork.Sha256(file));
                         PublishedContent.Delete(file);
                     }
                     else
@@ -70,6 +72,7 @@ static void DownloadRate(PublishedContent content, int runs)
             Console.WriteLine($"    Player / curl (per run pair): {Stats.Describe(ratio, "0.00", "×")}, target ≥ 0.80× {Stats.Verdict(Stats.Median(ratio) >= 0.8)}");
             Console.WriteLine($"    for comparison, the server's send time: curl {Stats.Describe(Rates(curlServed), "0", " MB/s")}, " +
                 $"Player {Stats.Describe(Rates(playerServed), "0", " MB/s")}");
+            Console.WriteLine($"    for the split, SHA-256 of the file from the page cache (the download hashes as it reads): {Stats.Describe(Rates(hash), "0", " MB/s")}");
         }
     }
 }
@@ -238,9 +241,9 @@ static void Memory(int runs)
         double bundle = contents[i].BundleBytes;
         double bound = idleMedian + fixedCost + 1.05 * bundle;
         Console.WriteLine($"  {sizes[i]} MB: rise during the download {Stats.Describe(rise[i].Select(b => b / 1e6).ToList(), "0.0", " MB")}, " +
-            $"target ≤ 32 MB {Stats.Verdict(rise[i].Max() <= 32e6)} (every run)");
+            $"target ≤ 32 MB in every run {Stats.Verdict(rise[i].Max() <= 32e6)}");
         Console.WriteLine($"         peak {Stats.Describe(peak[i].Select(b => b / 1e6).ToList(), "0.0", " MB")}, " +
-            $"bound idle + F + 1.05 × bundle = {Stats.Mb(bound)} {Stats.Verdict(peak[i].Max() <= bound)} (every run); " +
+            $"bound idle + F + 1.05 × bundle = {Stats.Mb(bound)}, in every run {Stats.Verdict(peak[i].Max() <= bound)}; " +
             $"peak − idle − F = {Stats.Median(peak[i].Select(p => (p - idleMedian - fixedCost) / bundle).ToList()):0.00} × bundle");
         Console.WriteLine($"         sampled rise over the download line's level: proof, flush, move {Stats.Mb(Stats.Median(placeRise[i]))}, " +
             $"load and start {Stats.Mb(Stats.Median(startRise[i]))}");
