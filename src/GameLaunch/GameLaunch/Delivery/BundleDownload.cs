@@ -113,7 +113,11 @@ internal sealed class BundleDownload
                 recorded = true;
                 SaveRecordOf(request, expected);
             }
-            if (done) return;
+            if (done)
+            {
+                progress.End();
+                return;
+            }
             progress.Show(request.BytesReceived, request.ExpectedLength ?? expected);
             await Task.Yield();
         }

@@ -8,6 +8,7 @@ namespace Tarnik.GameLaunch;
 /// <summary>
 /// Shows a running bundle download once per frame: the update panel's bar with "3.1MB/20.0MB 2.4MB/s"
 /// unless progress is disabled (the spinner then stays), and a log line at most once a second.
+/// The spinner comes back when the transfer ends.
 /// </summary>
 internal sealed class DownloadProgress
 {
@@ -35,6 +36,13 @@ internal sealed class DownloadProgress
         if (_lastLog is { } last && now - last < LogInterval) return;
         _lastLog = now;
         Log.Info("下载hf.ab " + text);
+    }
+
+    /// <summary>After the transfer: the spinner again, for the proof and the start that follow.</summary>
+    public void End()
+    {
+        var panel = StaticUiHelper.UpdateLoading;
+        if (_barShown && panel != null) panel.ShowProgressOrCircle(panel.tip.Content, false);
     }
 
     /// <summary>"3.1MB/20.0MB 2.4MB/s", or "3.1MB 2.4MB/s" while the total is unknown.</summary>
