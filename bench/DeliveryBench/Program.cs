@@ -83,6 +83,22 @@ static void BundlePhase(PublishedContent content, int runs)
 {
     Console.WriteLine("\n3. Bundle phase of a cold start, 200 MB (the headless Player paces frames at App.TargetFrameRate, 60; it has no option for back-to-back frames)");
     Console.WriteLine("   times from the Player's log stamps, file points from 10 ms samples");
+    using (var empty = new PublishedContent(0))
+    using (var server = new BundleServer.Dev(empty.ContentRoot))
+    {
+        var fixedPhase = new List<double>();
+        for (int run = 0; run < runs; run++)
+        {
+            string data = empty.NewPath("data");
+            using (var start = PlayerRun.Start(empty.Setup, server.UpdateHost, data))
+            {
+                start.WaitForGame();
+                fixedPhase.Add((start.TimeOf(PlayerRun.GameLine) - start.TimeOf(PlayerRun.VersionLine)).TotalSeconds);
+            }
+            PublishedContent.Delete(data);
+        }
+        Console.WriteLine($"  the fixed part, a cold start's bundle phase with the empty game bundle ({Stats.Mb(empty.BundleBytes)}): {Stats.Describe(fixedPhase, "0.000", " s")}");
+    }
     foreach (var server in Servers(content))
     {
         using (server)
