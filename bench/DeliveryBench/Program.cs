@@ -171,7 +171,7 @@ static void Resume(PublishedContent content, int runs)
             }
             var percent = next.Select(f => f * 100).ToList();
             Console.WriteLine($"  {server.Name}: the next start transferred {Stats.Describe(percent, "0.0", " %")} of the bundle, " +
-                $"target ≤ 55 % {Stats.Verdict(Stats.Median(percent) <= 55 && percent.Max() <= 55)}");
+                $"target ≤ 55 % in every run {Stats.Verdict(percent.Max() <= 55)}");
         }
     }
 }
