@@ -52,15 +52,7 @@ internal sealed class BundleDownload
         long? expected = _announcedLength ?? record?.Length;
         if (FreeSpace.Shortfall(_partial.Folder, (expected ?? 0) - keep + SpaceMargin) is { } shortfall)
             return Failed(shortfall);
-        try
-        {
-            if (keep == 0) _partial.Save(new PartialDownloadRecord(_version, _url, expected, null, null));
-        }
-        catch (IOException e)
-        {
-            return Failed(WriteFailure(_partial.RecordPath, e), DurableFile.IsDiskFull(e));
-        }
-
+        FileUtility.CreateFolder(_partial.Folder);
         using var request = UrlRequest.GetToFile(_url, _partial.PartPath);
         request.CertificateHandler = AcceptCertificateHandlerAdapt.Handler;
         request.UseHttpContinue = false;
