@@ -171,7 +171,7 @@ static void Resume(PublishedContent content, int runs)
             }
             var percent = next.Select(f => f * 100).ToList();
             Console.WriteLine($"  {server.Name}: the next start transferred {Stats.Describe(percent, "0.0", " %")} of the bundle, " +
-                $"target ≤ 55 % in every run {Stats.Verdict(percent.Max() <= 55)}");
+                $"target ≤ 55 % {Stats.Verdict(percent.Max() <= 55)} (worst run {percent.Max():0.0} %)");
         }
     }
 }
@@ -257,9 +257,9 @@ static void Memory(int runs)
         double bundle = contents[i].BundleBytes;
         double bound = idleMedian + fixedCost + 1.05 * bundle;
         Console.WriteLine($"  {sizes[i]} MB: rise during the download {Stats.Describe(rise[i].Select(b => b / 1e6).ToList(), "0.0", " MB")}, " +
-            $"target ≤ 32 MB in every run {Stats.Verdict(rise[i].Max() <= 32e6)}");
+            $"target ≤ 32 MB {Stats.Verdict(rise[i].Max() <= 32e6)} (worst run {Stats.Mb(rise[i].Max())})");
         Console.WriteLine($"         peak {Stats.Describe(peak[i].Select(b => b / 1e6).ToList(), "0.0", " MB")}, " +
-            $"bound idle + F + 1.05 × bundle = {Stats.Mb(bound)}, in every run {Stats.Verdict(peak[i].Max() <= bound)}; " +
+            $"bound idle + F + 1.05 × bundle = {Stats.Mb(bound)} {Stats.Verdict(peak[i].Max() <= bound)} (worst run {Stats.Mb(peak[i].Max())}); " +
             $"peak − idle − F = {Stats.Median(peak[i].Select(p => (p - idleMedian - fixedCost) / bundle).ToList()):0.00} × bundle");
         Console.WriteLine($"         sampled rise over the download line's level: proof, flush, move {Stats.Mb(Stats.Median(placeRise[i]))}, " +
             $"load and start {Stats.Mb(Stats.Median(startRise[i]))}");
