@@ -39,7 +39,7 @@ public static class Log
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         lock (s_fileLock)
         {
-            s_file?.Dispose();
+            DisposeFile();
             s_file = new StreamWriter(path, append: true) { AutoFlush = true };
             s_fileFailureNoted = false;
         }
@@ -50,9 +50,16 @@ public static class Log
     {
         lock (s_fileLock)
         {
-            s_file?.Dispose();
+            DisposeFile();
             s_file = null;
         }
+    }
+
+    // Closing flushes what a failed write left in the buffer; that may fail as well.
+    private static void DisposeFile()
+    {
+        try { s_file?.Dispose(); }
+        catch (IOException) { }
     }
 
     /// <summary>Starts recording the lines written from now on until the capture is disposed.</summary>

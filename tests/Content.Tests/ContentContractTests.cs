@@ -25,8 +25,8 @@ public class ContentContractTests
     }
 
     [Theory]
-    [InlineData(7L, null, "{\"version\":7,\"reservedData\":null,\"aotDllAbNames\":[\"Tarnik.Engine.dll\"]}")]
-    [InlineData(long.MaxValue, "r\"1 中", "{\"version\":9223372036854775807,\"reservedData\":\"r\\u00221 \\u4E2D\",\"aotDllAbNames\":[\"Tarnik.Engine.dll\"]}")]
+    [InlineData(7L, null, "{\"version\":7,\"reservedData\":null,\"aotDllAbNames\":[\"Tarnik.Engine.dll\"],\"hfSize\":0,\"hfSha256\":null}")]
+    [InlineData(long.MaxValue, "r\"1 中", "{\"version\":9223372036854775807,\"reservedData\":\"r\\u00221 \\u4E2D\",\"aotDllAbNames\":[\"Tarnik.Engine.dll\"],\"hfSize\":0,\"hfSha256\":null}")]
     public void Hybrid_bin_maps_to_the_shells_record(long version, string reservedData, string expected)
     {
         using var dir = new TempFolder();

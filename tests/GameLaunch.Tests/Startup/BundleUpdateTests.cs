@@ -420,6 +420,31 @@ public sealed class BundleUpdateTests : IDisposable
     }
 
     [Fact]
+    public void ADiskThatFillsDuringTheWriteAsksAndCloseDeletesThePart()
+    {
+        // The .part is a link to /dev/full, which fails every write with "No space left on device".
+        if (!File.Exists("/dev/full")) return;
+        Directory.CreateDirectory(PathConfig.DownloadCacheFolderTemp);
+        File.CreateSymbolicLink(PartPath, "/dev/full");
+        File.WriteAllText(PartPath + ".json", "{\"Version\":7,\"Url\":\"" + _server.BaseUrl + "cdn/android/hybrid/hf/hf.ab?v=7\"}");
+        using var scene = new ShellScene();
+        int prompts = 0;
+
+        Assert.False(Update(scene, s =>
+        {
+            prompts++;
+            AssertRetryPrompt(s, "Disk full while writing " + Path.GetFullPath(PartPath));
+            Assert.True(File.Exists(PartPath), "the .part is kept for a retry after freeing space");
+            if (prompts == 1) s.Panel.PressRetry();
+            else s.Panel.PressClose();
+        }).Result);
+
+        Assert.Equal(2, prompts);
+        Assert.Empty(TempFiles());
+        Assert.Empty(CacheFiles());
+    }
+
+    [Fact]
     public void AHybridBinLargerThanTheShellsLimitFailsLikeAFailedRequest()
     {
         _server.Serve(ConfigPath, new FaultOptions { Body = new byte[BuildSettings.ShellFetchMaxBytes + 1] });

@@ -69,6 +69,8 @@ internal sealed class BundleDownload
         if (request.Result != UrlRequestResult.Success)
         {
             Log.Error(GameInitiatorHelper.FailedRequestLine(_url, request.Error));
+            // An answer that does not fit (too long, a wrong range) is nothing to continue, nor is an empty .part.
+            if (request.Result == UrlRequestResult.DataProcessingError || _partial.PartLength == 0) _partial.Discard();
             return Failed(request.Error, request.Result == UrlRequestResult.DiskFull);
         }
         return await ProveAndPlaceAsync(_announcedLength ?? request.ExpectedLength ?? BundleProof.UnknownLength,
