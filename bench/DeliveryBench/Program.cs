@@ -182,40 +182,7 @@ static void Resume(PublishedContent content, int runs)
 static void Memory(int runs)
 {
     Console.WriteLine("\n2. Memory (VmRSS every 10 ms; peaks are VmHWM), bundles from the dev content server");
-    using var empty = new PublishedContent(0);
-    // The idle Player starts in the editor resource mode from streaming assets of its own.
-    using var idleSetup = new ContentSetup();
-    DevSettingFile.Write(Path.Combine(idleSetup.StreamingAssets, DevSettingFile.FileName), new DevSettingValues { ResModel = 0 });
-    var idle = new List<double>();
-    var cached = new List<double>();
-    using (var server = new BundleServer.Dev(empty.ContentRoot))
-    {
-        for (int run = 0; run < runs; run++)
-        {
-            string idleData = empty.NewPath("idle");
-            using (var start = PlayerRun.StartIdle(idleSetup, idleData))
-            {
-                if (!start.WaitFor("LoadDev emResModel", TimeSpan.FromMinutes(1))) throw new InvalidOperationException("The idle Player did not start:\n" + start.Output);
-                Thread.Sleep(1000);
-                idle.Add(start.PeakRss);
-            }
-            PublishedContent.Delete(idleData);
-
-            string data = empty.NewPath("data");
-            using (var cold = PlayerRun.Start(empty.Setup, server.UpdateHost, data)) cold.WaitForGame();
-            using (var warm = PlayerRun.Start(empty.Setup, server.UpdateHost, data))
-            {
-                warm.WaitForGame();
-                if (warm.Logged(PlayerRun.DownloadLine)) throw new InvalidOperationException("The cached start downloaded again:\n" + warm.Output);
-                cached.Add(warm.PeakRss);
-            }
-            PublishedContent.Delete(data);
-        }
-    }
-    double idleMedian = Stats.Median(idle);
-    double fixedCost = Stats.Median(cached) - idleMedian;
-    Console.WriteLine($"  idle Player peak: {Stats.Describe(idle.Select(b => b / 1e6).ToList(), "0.0", " MB")}");
-    Console.WriteLine($"  cached start, empty game bundle ({Stats.Mb(empty.BundleBytes)}), peak: {Stats.Describe(cached.Select(b => b / 1e6).ToList(), "0.0", " MB")}; F = {Stats.Mb(fixedCost)} over idle");
+    var (idleMedian, fixedCost) = MemoryBaseline(runs);
 
     int[] sizes = [5, 50, 200, 500];
     var contents = sizes.Select(mb => new PublishedContent(mb)).ToArray();
@@ -264,6 +231,47 @@ static void Memory(int runs)
         Console.WriteLine($"         sampled rise over the download line's level: proof, flush, move {Stats.Mb(Stats.Median(placeRise[i]))}, " +
             $"load and start {Stats.Mb(Stats.Median(startRise[i]))}");
     }
+}
+
+// The idle Player's peak (the editor resource mode, no content) and F, the peak of a cached start
+// of an empty game bundle over it.
+static (double Idle, double FixedCost) MemoryBaseline(int runs)
+{
+    using var empty = new PublishedContent(0);
+    // The idle Player starts in the editor resource mode from streaming assets of its own.
+    using var idleSetup = new ContentSetup();
+    DevSettingFile.Write(Path.Combine(idleSetup.StreamingAssets, DevSettingFile.FileName), new DevSettingValues { ResModel = 0 });
+    var idle = new List<double>();
+    var cached = new List<double>();
+    using (var server = new BundleServer.Dev(empty.ContentRoot))
+    {
+        for (int run = 0; run < runs; run++)
+        {
+            string idleData = empty.NewPath("idle");
+            using (var start = PlayerRun.StartIdle(idleSetup, idleData))
+            {
+                if (!start.WaitFor("LoadDev emResModel", TimeSpan.FromMinutes(1))) throw new InvalidOperationException("The idle Player did not start:\n" + start.Output);
+                Thread.Sleep(1000);
+                idle.Add(start.PeakRss);
+            }
+            PublishedContent.Delete(idleData);
+
+            string data = empty.NewPath("data");
+            using (var cold = PlayerRun.Start(empty.Setup, server.UpdateHost, data)) cold.WaitForGame();
+            using (var warm = PlayerRun.Start(empty.Setup, server.UpdateHost, data))
+            {
+                warm.WaitForGame();
+                if (warm.Logged(PlayerRun.DownloadLine)) throw new InvalidOperationException("The cached start downloaded again:\n" + warm.Output);
+                cached.Add(warm.PeakRss);
+            }
+            PublishedContent.Delete(data);
+        }
+    }
+    double idleMedian = Stats.Median(idle);
+    double fixedCost = Stats.Median(cached) - idleMedian;
+    Console.WriteLine($"  idle Player peak: {Stats.Describe(idle.Select(b => b / 1e6).ToList(), "0.0", " MB")}");
+    Console.WriteLine($"  cached start, empty game bundle ({Stats.Mb(empty.BundleBytes)}), peak: {Stats.Describe(cached.Select(b => b / 1e6).ToList(), "0.0", " MB")}; F = {Stats.Mb(fixedCost)} over idle");
+    return (idleMedian, fixedCost);
 }
 
 // What making a 200 MB file and its folder entry durable costs on this disk.
