@@ -106,6 +106,7 @@ static void BundlePhase(PublishedContent content, int runs)
             var curlTimes = new List<double>();
             var verifyTimes = new List<double>();
             var loadTimes = new List<double>();
+            var hashTimes = new List<double>();
             var timelines = new List<DeliveryTimeline>();
             for (int run = 0; run < runs; run++)
             {
@@ -113,6 +114,7 @@ static void BundlePhase(PublishedContent content, int runs)
                 curlTimes.Add(BareWork.Curl(server.BundleUrl, file));
                 verifyTimes.Add(BareWork.ReadDecryptVerify(file));
                 loadTimes.Add(BareWork.ReadWholeAndDecrypt(file));
+                hashTimes.Add(BareWork.Sha256(file));
                 PublishedContent.Delete(file);
                 server.TakeBundleSend();
 
@@ -137,7 +139,8 @@ static void BundlePhase(PublishedContent content, int runs)
             Console.WriteLine($"      download line to .part whole:       {Stats.Describe(timelines.Select(t => t.DownloadSeconds).ToList(), "0.000", " s")}");
             Console.WriteLine($"      .part whole to hf.ab in the cache:  {Stats.Describe(timelines.Select(t => t.PlaceSeconds).ToList(), "0.000", " s")} (proof, flush, move)");
             Console.WriteLine($"      hf.ab in the cache to game line:    {Stats.Describe(timelines.Select(t => t.StartSeconds).ToList(), "0.000", " s")} (load and start)");
-            Console.WriteLine($"      for the split, a bare read of the whole file into a new array and its decryption: {Stats.Describe(loadTimes, "0.000", " s")}");
+            Console.WriteLine($"      for the split, bare: the whole file read into a new array and decrypted {Stats.Describe(loadTimes, "0.000", " s")}, " +
+                $"a SHA-256 of it {Stats.Describe(hashTimes, "0.000", " s")}");
             Console.WriteLine($"    phase / bare (per run pair): {Stats.Describe(ratio, "0.00", "×")}, target ≤ 1.35× {Stats.Verdict(Stats.Median(ratio) <= 1.35)}");
         }
     }
