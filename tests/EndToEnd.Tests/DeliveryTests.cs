@@ -75,7 +75,7 @@ public class DeliveryTests
             Started, PartKept: false),
         ["flipped bytes, then close"] = new(new FaultOptions { FlipAt = [1_000_000] }, ["--quit-after-start"], 4,
             "获取hf.ab失败!, 是否重新获取? (signature does not verify against the trusted key)", PartKept: false),
-        ["captive-portal page, then close"] = new(new FaultOptions { Status = 302 }, ["--quit-after-start"], 4,
+        ["302 without Location, then close"] = new(new FaultOptions { Status = 302 }, ["--quit-after-start"], 4,
             "获取hf.ab失败!, 是否重新获取? (HTTP/1.1 302 Found)", PartKept: false),
     };
 

@@ -9,9 +9,10 @@ namespace Tarnik.GameLaunch;
 public static partial class GameInitiatorHelper
 {
     /// <summary>
-    /// Fetches "hybrid/hf/hybrid.bin", makes sure the cache holds the hot-update bundle of its
-    /// version (downloading it, with the player's consent before every further attempt) and
-    /// starts the hot code from the cached file. False on every handled failure.
+    /// Fetches "hybrid/hf/hybrid.bin", makes sure the cache holds the proven hot-update bundle of
+    /// its version (downloading it to the download folder and proving it before it is cached and
+    /// marked, with the player's consent before every further attempt) and starts the hot code from
+    /// the cached file. False on every handled failure.
     /// </summary>
     public static async Task<bool> UpdateBundleAndStartupAsync()
     {
