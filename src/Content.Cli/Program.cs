@@ -10,7 +10,7 @@ internal static class Program
           tncontent publish --root DIR --version N --tnf TNF.dll --hf HF.dll
                     --template HFInit.prefab.json [--aot DLL]... [--asset NAME=PATH]...
                     [--platform NAME] [--key KEY] [--signing-key PEM]
-                    [--streaming-assets DIR] [--reserved-data TEXT]
+                    [--streaming-assets DIR] [--reserved-data TEXT] [--player DIR]
           tncontent dev-setting --out FILE [--update-host URL] [--log-level N]
                     [--res-model editor|local|update|N] [--use-sdk-login true|false]
           tncontent serve --root DIR [--port N] [--is-show-progress N] [--status N]
@@ -18,6 +18,8 @@ internal static class Program
 
         The cipher key and the signing key default to the build settings
         (FileCryptKey, BundleSigningKeyFile in build/BuildSettings.props).
+        publish checks the hot code and the template against the Player in --player
+        (default: the Player built beside the tool) and writes nothing on a problem.
         Exit codes: 0 done, 1 bad input or failure, 2 unknown command.
         """;
 
@@ -53,7 +55,8 @@ internal static class Program
         }
         catch (ContentException e)
         {
-            Console.Error.WriteLine("error: " + e.Message);
+            foreach (var problem in e.Problems)
+                Console.Error.WriteLine("error: " + problem);
             return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -19,6 +19,7 @@ internal static class PublishCommand
             SigningKeyFile = options.Get("signing-key"),
             StreamingAssets = options.Get("streaming-assets"),
             ReservedData = options.Get("reserved-data"),
+            PlayerFolder = options.Get("player"),
         };
         options.RejectUnknown();
         ContentPublisher.Publish(request, new ConsoleProgress());

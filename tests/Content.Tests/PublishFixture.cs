@@ -12,6 +12,9 @@ internal static class PublishFixture
 
     public static string Template => Path.Combine(AppContext.BaseDirectory, "Fixtures", "HFInit.prefab.json");
 
+    /// <summary>The real Player of this build, which publish checks the hot code against.</summary>
+    public static string PlayerFolder => Path.GetDirectoryName(Tarnik.EndToEnd.Tests.Built.PlayerDll);
+
     public static byte[] Decrypt(byte[] cipher, string key)
     {
         using var aes = Aes.Create();
@@ -39,5 +42,6 @@ internal static class PublishFixture
         HfAssembly = HfStandIn,
         StartTemplate = Template,
         AotAssemblies = [TnfStandIn],
+        PlayerFolder = PlayerFolder,
     };
 }

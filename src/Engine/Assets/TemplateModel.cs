@@ -54,4 +54,11 @@ internal static class TemplateJson
     };
 
     public static readonly JsonSerializerOptions Values = new() { IncludeFields = true };
+
+    /// <summary>The value of a field of type <paramref name="type"/> from its template JSON.</summary>
+    /// <exception cref="Exception">The JSON does not fit the type; see <see cref="IsMismatch"/>.</exception>
+    public static object ConvertValue(JsonElement value, Type type) => value.Deserialize(type, Values);
+
+    /// <summary>Whether <paramref name="e"/>, thrown by <see cref="ConvertValue"/>, means the JSON does not fit the type.</summary>
+    public static bool IsMismatch(Exception e) => e is JsonException or NotSupportedException or InvalidOperationException;
 }
