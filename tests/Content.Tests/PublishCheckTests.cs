@@ -35,6 +35,8 @@ public class PublishCheckTests
             ["The TNF assembly and the HF assembly are both named TNF", "HFInit/components[0].type: the component type 'Tarnik.Sample.Game.GameStart, HF' is not in the hot assemblies or the Player"] },
         { "a reference the Player lacks", Tiny, Sample, null,
             ["TNF (the TNF assembly) references the assembly Some.NuGet.Library 1.0.0.0, which neither the Player in"] },
+        { "a hot assembly the Player has already", PublishFixture.AotImage, Sample, null,
+            ["Tarnik.Engine (the TNF assembly) is an assembly the Player in", "HF (the HF assembly) references the assembly TNF"] },
         { "every mistake at once", Sample, Sample, """{ "name": "R", "components": [ { "type": "Tarnik.Engine.UI.UiRect", "fields": { "Rotation": true } } ], "children": [ { "name": "C" }, { "name": "C", "components": [ { "type": "No.Such" } ] } ] }""",
             ["R/components[0].fields.Rotation: true does not fit System.Single", "R/C[1]/components[0].type: the component type 'No.Such' is not"] },
     };

@@ -7,7 +7,7 @@ namespace Tarnik.Content.Checks;
 /// What a built Player provides to hot code: the assemblies of its runtimeconfig frameworks (taken
 /// from the shared framework folders of the running dotnet) and the assemblies of its deps.json.
 /// </summary>
-public sealed class PlayerAssemblies
+internal sealed class PlayerAssemblies
 {
     private const string PlayerConfig = "Tarnik.Player.runtimeconfig.json";
 

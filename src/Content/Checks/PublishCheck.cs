@@ -16,17 +16,21 @@ public static class PublishCheck
     {
         var player = PlayerAssemblies.Read(playerFolder);
         var problems = new List<string>(player.Problems);
-        CheckNames(hot, problems);
+        CheckNames(hot, player, problems);
         ReferenceCheck.Check(hot, player, problems);
         CheckTemplate(hot, start, player, problems);
         if (problems.Count > 0)
             throw new ContentException(problems);
     }
 
-    private static void CheckNames(IReadOnlyList<HotAssembly> hot, List<string> problems)
+    // The Player keeps the first hot assembly of a name, and loads a second copy of one it holds
+    // itself beside its own, whose types then are not the ones the engine and the shell know.
+    private static void CheckNames(IReadOnlyList<HotAssembly> hot, PlayerAssemblies player, List<string> problems)
     {
         foreach (var group in hot.GroupBy(h => h.Name, StringComparer.OrdinalIgnoreCase).Where(g => g.Count() > 1))
             problems.Add($"The {string.Join(" and the ", group.Select(h => h.What))} are both named {group.Key}; the Player loads only one assembly of a name.");
+        foreach (var assembly in hot.Where(h => player.Names.Contains(h.Name)))
+            problems.Add($"{assembly.Name} (the {assembly.What}) is an assembly the Player in '{player.Folder}' has already; a second copy would not share its types.");
     }
 
     private static void CheckTemplate(IReadOnlyList<HotAssembly> hot, ObjectTemplateNode start, PlayerAssemblies player, List<string> problems)

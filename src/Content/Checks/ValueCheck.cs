@@ -123,10 +123,25 @@ internal sealed class ValueCheck(List<string> problems)
             problems.Add($"{path}: {Shown(value)} does not fit {type.FullName}: give a JSON object.");
             return;
         }
+        if (!CanCreate(type))
+        {
+            problems.Add($"{path}: {type.FullName} has no public parameterless constructor, no single public one, and none marked [JsonConstructor]; a template value cannot create it.");
+            return;
+        }
         var members = Members(type);
         foreach (var property in value.EnumerateObject())
             if (members.TryGetValue(property.Name, out var memberType))
                 Check(property.Value, memberType, $"{path}.{property.Name}");
+    }
+
+    // The converter's choice of constructor: the one marked, the parameterless one, or the only public one.
+    private static bool CanCreate(Type type)
+    {
+        if (type.IsValueType) return true;
+        var all = type.GetConstructors(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        if (all.Any(c => HasAttribute(c, "System.Text.Json.Serialization.JsonConstructorAttribute"))) return true;
+        var visible = all.Where(c => c.IsPublic).ToArray();
+        return visible.Length == 1 || visible.Any(c => c.GetParameters().Length == 0);
     }
 
     // What the converter fills: public instance fields that are not read-only, public properties with a public setter.
