@@ -5,7 +5,9 @@ using Built = Tarnik.EndToEnd.Tests.Built;
 /// <summary>Publish checks the sample's hot code and start template against the real Player before it writes anything.</summary>
 public class PublishCheckTests
 {
-    private const string Sample = "sample", Tiny = "tiny";
+    private const string Sample = "sample", Tiny = "tiny", Shapes = "shapes";
+
+    private static string Mover(string fields) => Start(fields, "Shapes.Mover, Shapes");
 
     // The sample's start component with the given fields (JSON members), under the given type name.
     private static string Start(string fields, string type = "Tarnik.Sample.Game.GameStart, HF") =>
@@ -35,6 +37,18 @@ public class PublishCheckTests
             ["The TNF assembly and the HF assembly are both named TNF", "HFInit/components[0].type: the component type 'Tarnik.Sample.Game.GameStart, HF' is not in the hot assemblies or the Player"] },
         { "a reference the Player lacks", Tiny, Sample, null,
             ["TNF (the TNF assembly) references the assembly Some.NuGet.Library 1.0.0.0, which neither the Player in"] },
+        { "engine enum by its name", Sample, Sample, Start("\"Align\": \"Left\"", "Tarnik.Engine.UI.Text"),
+            ["HFInit/components[0].fields.Align: \"Left\" does not fit Tarnik.Engine.UI.TextAlign"] },
+        { "hot enum by its name", Sample, Shapes, Mover("\"mode\": \"Fast\""),
+            ["HFInit/components[0].fields.mode: \"Fast\" does not fit the enum Shapes.Mode: give its number, not its name."] },
+        { "hot enum out of range", Sample, Shapes, Mover("\"mode\": 1e10"),
+            ["HFInit/components[0].fields.mode: 1e10 does not fit System.Int32"] },
+        { "hot list with a bad item", Sample, Shapes, Mover("\"modes\": [1, \"x\"]"),
+            ["HFInit/components[0].fields.modes[1]: \"x\" does not fit the enum Shapes.Mode"] },
+        { "hot struct with a bad member", Sample, Shapes, Mover("\"spot\": { \"x\": \"far\" }"),
+            ["HFInit/components[0].fields.spot.x: \"far\" does not fit System.Single"] },
+        { "hot struct from a number", Sample, Shapes, Mover("\"spot\": 3"),
+            ["HFInit/components[0].fields.spot: 3 does not fit Shapes.Spot: give a JSON object."] },
         { "a hot assembly the Player has already", PublishFixture.AotImage, Sample, null,
             ["Tarnik.Engine (the TNF assembly) is an assembly the Player in", "HF (the HF assembly) references the assembly TNF"] },
         { "every mistake at once", Sample, Sample, """{ "name": "R", "components": [ { "type": "Tarnik.Engine.UI.UiRect", "fields": { "Rotation": true } } ], "children": [ { "name": "C" }, { "name": "C", "components": [ { "type": "No.Such" } ] } ] }""",
@@ -63,6 +77,14 @@ public class PublishCheckTests
     }
 
     [Fact]
+    public void Values_of_hot_types_that_fit_pass()
+    {
+        using var dir = new TempFolder();
+        ContentPublisher.Publish(Request(dir, Sample, Shapes, Mover("\"mode\": 1, \"modes\": [0, 1], \"spot\": { \"x\": 2.5, \"y\": 1 }")));
+        Assert.True(File.Exists(dir["content/android/hybrid/hf/hybrid.bin"]));
+    }
+
+    [Fact]
     public void A_folder_without_a_Player_is_refused()
     {
         using var dir = new TempFolder();
@@ -77,6 +99,7 @@ public class PublishCheckTests
         string templateFile = Built.StartTemplate;
         if (template != null) File.WriteAllText(templateFile = dir["start.json"], template);
         if (tnf == Tiny) TinyAssembly.Write(tnf = dir["TNF.dll"], "TNF", "Some.NuGet.Library");
+        if (hf == Shapes) ShapesAssembly.Write(hf = dir["Shapes.dll"]);
         return new PublishRequest
         {
             Root = dir["content"],
