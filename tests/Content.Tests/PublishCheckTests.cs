@@ -19,6 +19,8 @@ public class PublishCheckTests
             ["HFInit/components[0].fields.roundSecnds: Tarnik.Sample.Game.GameStart has no field 'roundSecnds'."] },
         { "field in the wrong case", Sample, Sample, Start("\"RoundSeconds\": 30"),
             ["HFInit/components[0].fields.RoundSeconds: Tarnik.Sample.Game.GameStart has no field 'RoundSeconds'; did you mean 'roundSeconds'?"] },
+        { "a property, not a field", Sample, Sample, Start("\"Enabled\": false"),
+            ["HFInit/components[0].fields.Enabled: Tarnik.Sample.Game.GameStart has no field 'Enabled'; 'Enabled' is a property, and a template sets fields only."] },
         { "wrong value type", Sample, Sample, Start("\"targetSize\": \"big\""),
             ["HFInit/components[0].fields.targetSize: \"big\" does not fit System.Single"] },
         { "hot-code value of the wrong shape", Sample, Sample, Start("\"_round\": 5"),
@@ -84,14 +86,29 @@ public class PublishCheckTests
         Assert.True(File.Exists(dir["content/android/hybrid/hf/hybrid.bin"]));
     }
 
-    [Fact]
-    public void A_folder_without_a_Player_is_refused()
+    private const string Config = """{ "runtimeOptions": { "frameworks": [ { "name": "Microsoft.NETCore.App", "version": "10.0.0" } ] } }""";
+
+    public static TheoryData<string, string, string, string> BadPlayers => new()
+    {
+        { "no runtimeconfig", null, null, "holds no *.runtimeconfig.json; is it a built Player?" },
+        { "framework not installed", Config.Replace("Microsoft.NETCore.App", "Some.Other.App"), "{}", "The Player's framework Some.Other.App 10.0.0 is not installed in" },
+        { "no deps.json", Config, null, "The Player has no 'Game.deps.json' in" },
+        { "runtimeconfig not JSON", "{ frameworks", "{}", "Game.runtimeconfig.json' is not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPlayers))]
+    public void A_folder_that_is_no_usable_Player_is_refused(string name, string runtimeConfig, string deps, string message)
     {
         using var dir = new TempFolder();
-        var request = Request(dir, Sample, Sample, null) with { PlayerFolder = dir.Path };
-        var e = Assert.Throws<ContentException>(() => ContentPublisher.Publish(request));
-        Assert.Contains("holds no *.runtimeconfig.json", e.Message);
-        Assert.False(Directory.Exists(dir["content"]));
+        string player = dir["player"];
+        Directory.CreateDirectory(player);
+        if (runtimeConfig != null) File.WriteAllText(Path.Combine(player, "Game.runtimeconfig.json"), runtimeConfig);
+        if (deps != null) File.WriteAllText(Path.Combine(player, "Game.deps.json"), deps);
+
+        var e = Assert.Throws<ContentException>(() => ContentPublisher.Publish(Request(dir, Sample, Sample, null) with { PlayerFolder = player }));
+        Assert.Contains(message, e.Message);
+        Assert.False(Directory.Exists(dir["content"]), name);
     }
 
     private static PublishRequest Request(TempFolder dir, string tnf, string hf, string template)

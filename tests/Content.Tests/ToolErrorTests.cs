@@ -83,6 +83,43 @@ public class ToolErrorTests
     }
 
     [Fact]
+    public void Each_problem_of_the_publish_check_is_an_error_line()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir["start.json"], """{ "name": "S", "components": [ { "type": "Tarnik.Engine.UI.UiRect", "fields": { "rotation": 1, "Rotation": "x" } } ] }""");
+        var args = Publish("--template", dir["start.json"]).Select(a => a.Replace("{out}", dir["out"])
+            .Replace(Tnf, PublishFixture.TnfStandIn).Replace(Hf, PublishFixture.HfStandIn)).ToArray();
+
+        var result = ToolRunner.Run(args);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Equal(
+        [
+            "error: S/components[0].fields.rotation: Tarnik.Engine.UI.UiRect has no field 'rotation'; did you mean 'Rotation'?",
+            "error: S/components[0].fields.Rotation: \"x\" does not fit System.Single",
+        ], result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(": The JSON")[0]));
+        Assert.False(Directory.Exists(dir["out"]));
+    }
+
+    [Fact]
+    public void Publish_without_a_Player_beside_the_tool_asks_for_one()
+    {
+        using var dir = new TempFolder();
+        string tool = dir["bin/Tool/debug"];
+        Directory.CreateDirectory(tool);
+        foreach (var file in Directory.GetFiles(AppContext.BaseDirectory).Where(f => f.EndsWith(".dll") || Path.GetFileName(f).StartsWith("tncontent.")))
+            File.Copy(file, Path.Combine(tool, Path.GetFileName(file)));
+        var args = Publish("--version", "4").Select(a => a.Replace("{out}", dir["out"])
+            .Replace(Tnf, PublishFixture.TnfStandIn).Replace(Hf, PublishFixture.HfStandIn).Replace(Template, PublishFixture.Template)).ToArray();
+
+        var result = ToolRunner.RunTool(Path.Combine(tool, "tncontent.dll"), args);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains($"error: No Player found beside the tool (looked for Tarnik.Player.runtimeconfig.json in '{tool}' and '{dir["bin/Tarnik.Player/debug"]}'); give the Player's folder with --player DIR.", result.Error);
+        Assert.False(Directory.Exists(dir["out"]));
+    }
+
+    [Fact]
     public void An_unknown_command_exits_with_2()
     {
         var result = ToolRunner.Run("frobnicate");

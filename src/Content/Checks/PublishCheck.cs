@@ -15,7 +15,9 @@ public static class PublishCheck
     public static void Run(IReadOnlyList<HotAssembly> hot, ObjectTemplateNode start, string playerFolder)
     {
         var player = PlayerAssemblies.Read(playerFolder);
-        var problems = new List<string>(player.Problems);
+        if (player.Problems.Count > 0)
+            throw new ContentException(player.Problems); // Every check below would fail for the same reason.
+        var problems = new List<string>();
         CheckNames(hot, player, problems);
         ReferenceCheck.Check(hot, player, problems);
         CheckTemplate(hot, start, player, problems);

@@ -43,7 +43,7 @@ internal sealed class TemplateCheck(HotCodeContext code, List<string> problems)
             string fieldPath = $"{path}.fields.{name}";
             var field = FindField(type, name);
             if (field == null)
-                problems.Add($"{fieldPath}: {type.FullName} has no field '{name}'{FieldHint(type, name)}.");
+                problems.Add($"{fieldPath}: {type.FullName} has no field '{name}'{FieldHint(type, name)}");
             else
                 _values.Check(value, field.FieldType, fieldPath);
         }
@@ -104,9 +104,12 @@ internal sealed class TemplateCheck(HotCodeContext code, List<string> problems)
         for (var t = type; t != null && t != code.ComponentType; t = t.BaseType)
             foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (field.Name == name && field.IsInitOnly) return " that can be set: it is read-only";
+                if (field.Name == name && field.IsInitOnly) return " that can be set: it is read-only.";
                 if (string.Equals(field.Name, name, StringComparison.OrdinalIgnoreCase)) return $"; did you mean '{field.Name}'?";
             }
-        return "";
+        for (var t = type; t != null; t = t.BaseType)
+            if (t.GetProperty(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly) != null)
+                return $"; '{name}' is a property, and a template sets fields only.";
+        return ".";
     }
 }
