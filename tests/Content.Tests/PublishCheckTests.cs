@@ -31,6 +31,8 @@ public class PublishCheckTests
             ["HFInit/components[0].type: the component type 'Tarnik.Sample.Game.GameStart, hf' is not in the hot assemblies or the Player; did you mean 'Tarnik.Sample.Game.GameStart, HF'?"] },
         { "type name in the wrong case", Sample, Sample, Start("", "Tarnik.Sample.Game.Gamestart, HF"),
             ["HFInit/components[0].type: the component type 'Tarnik.Sample.Game.Gamestart, HF' is not in the hot assemblies or the Player; did you mean 'Tarnik.Sample.Game.GameStart, HF'?"] },
+        { "type in another assembly", Sample, Sample, Start("", "Tarnik.Sample.Game.GameStart, TNF"),
+            ["is not in the hot assemblies or the Player; did you mean 'Tarnik.Sample.Game.GameStart, HF'?"] },
         { "engine type by a wrong name", Sample, Sample, Start("", "Tarnik.Engine.UI.Picture"),
             ["HFInit/components[0].type: the component type 'Tarnik.Engine.UI.Picture' is not in the hot assemblies or the Player."] },
         { "no component", Sample, Sample, Start("", "Tarnik.Sample.Game.TargetRound, HF"),

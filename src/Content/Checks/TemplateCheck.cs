@@ -52,7 +52,7 @@ internal sealed class TemplateCheck(HotCodeContext code, List<string> problems)
     // As the Player's lookup: "Full.Name, Assembly" or "Full.Name", exact case, hot assemblies first.
     private Type Resolve(string typeName, string path)
     {
-        string name = typeName.Trim(), assemblyName = null;
+        string name = typeName, assemblyName = null;
         int comma = name.IndexOf(',');
         if (comma >= 0)
         {
@@ -68,17 +68,15 @@ internal sealed class TemplateCheck(HotCodeContext code, List<string> problems)
             problems.Add($"{path}: the component type '{typeName}' is abstract.");
             return null;
         }
-        problems.Add($"{path}: the component type '{typeName}' is not in the hot assemblies or the Player{TypeHint(name, assemblyName)}.");
+        problems.Add($"{path}: the component type '{typeName}' is not in the hot assemblies or the Player{TypeHint(name)}.");
         return null;
     }
 
-    // A type that differs only in case, or that is no component, is the likely mistake.
-    private string TypeHint(string name, string assemblyName)
+    // A type that differs only in case, that lives in another assembly, or that is no component, is the likely mistake.
+    private string TypeHint(string name)
     {
         foreach (var assembly in code.SearchOrder)
         {
-            bool sameAssembly = assemblyName == null || string.Equals(assembly.GetName().Name, assemblyName, StringComparison.OrdinalIgnoreCase);
-            if (!sameAssembly) continue;
             var type = assembly.GetTypes().FirstOrDefault(t => string.Equals(t.FullName, name, StringComparison.OrdinalIgnoreCase));
             if (type == null) continue;
             if (!code.ComponentType.IsAssignableFrom(type))
