@@ -96,8 +96,8 @@ public class ToolErrorTests
         Assert.Equal(
         [
             "error: S/components[0].fields.rotation: Tarnik.Engine.UI.UiRect has no field 'rotation'; did you mean 'Rotation'?",
-            "error: S/components[0].fields.Rotation: \"x\" does not fit System.Single",
-        ], result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(": The JSON")[0]));
+            "error: S/components[0].fields.Rotation: \"x\" does not fit System.Single: The JSON value could not be converted to System.Single.",
+        ], result.Error.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries));
         Assert.False(Directory.Exists(dir["out"]));
     }
 

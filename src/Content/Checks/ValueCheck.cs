@@ -70,7 +70,9 @@ internal sealed class ValueCheck(List<string> problems)
         try { TemplateJson.ConvertValue(value, type); }
         catch (Exception e) when (TemplateJson.IsMismatch(e))
         {
-            problems.Add($"{path}: {Shown(value)} does not fit {type}: {e.Message}");
+            // The converter's own JSON position (always the start of the value) says nothing here.
+            int position = e.Message.IndexOf(" Path: $", StringComparison.Ordinal);
+            problems.Add($"{path}: {Shown(value)} does not fit {type}: {(position > 0 ? e.Message[..position] : e.Message)}");
         }
     }
 
