@@ -31,7 +31,8 @@ internal static class Program
         }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("error: " + e.Message);
+            foreach (var problem in e is ContentException content ? content.Problems : [e.Message])
+                Console.Error.WriteLine("error: " + problem);
             return ExitCode.Failure;
         }
     }

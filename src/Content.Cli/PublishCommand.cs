@@ -23,9 +23,10 @@ internal static class PublishCommand
         var signingKey = CliOptions.Optional("--signing-key", "PEM", "the ECDSA private key to sign with (default: the build setting)");
         var streamingAssets = CliOptions.Optional("--streaming-assets", "DIR", "also ship the version in these streaming assets");
         var reservedData = CliOptions.Optional("--reserved-data", "TEXT", "the reservedData of hybrid.bin");
+        var player = CliOptions.Optional("--player", "DIR", "the Player to check the hot code against (default: the Player built beside the tool)");
         var command = new Command("publish", "One content version in the content layout.")
         {
-            root, version, tnf, hf, template, aot, assets, profile, platform, cipherKey, signingKey, streamingAssets, reservedData,
+            root, version, tnf, hf, template, aot, assets, profile, platform, cipherKey, signingKey, streamingAssets, reservedData, player,
         };
         command.SetAction(parsed => Program.Guarded(() => ContentPublisher.Publish(new PublishRequest
         {
@@ -42,6 +43,7 @@ internal static class PublishCommand
             SigningKeyFile = parsed.GetValue(signingKey),
             StreamingAssets = parsed.GetValue(streamingAssets),
             ReservedData = parsed.GetValue(reservedData),
+            PlayerFolder = parsed.GetValue(player),
         }, new ConsoleProgress())));
         return command;
     }

@@ -1,3 +1,4 @@
+using Tarnik.Content.Checks;
 using Tarnik.Engine.Assets;
 using Tarnik.GameLaunch;
 
@@ -24,11 +25,9 @@ public static class ContentPublisher
         byte[] tnf = InputCheck.AssemblyImage(request.TnfAssembly, "TNF assembly");
         byte[] hf = InputCheck.AssemblyImage(request.HfAssembly, "HF assembly");
         ObjectTemplateNode start = TemplateSource.Read(request.StartTemplate);
-        TemplateSource.CheckTypesIn(start, request.StartTemplate, new Dictionary<string, HashSet<string>>(StringComparer.OrdinalIgnoreCase)
-        {
-            [InputCheck.AssemblyName(tnf)] = InputCheck.TypeNames(tnf),
-            [InputCheck.AssemblyName(hf)] = InputCheck.TypeNames(hf),
-        });
+        progress?.Report("checking the hot code and the start template against the Player");
+        PublishCheck.Run([new("TNF assembly", InputCheck.AssemblyName(tnf), tnf), new("HF assembly", InputCheck.AssemblyName(hf), hf)],
+            start, request.PlayerFolder ?? PlayerAssemblies.DefaultFolder());
 
         progress?.Report($"reading {request.AotAssemblies.Count} AOT assemblies");
         var aotNames = new List<string>();

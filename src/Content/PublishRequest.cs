@@ -40,4 +40,7 @@ public sealed record PublishRequest
 
     /// <summary>The reservedData text of hybrid.bin, for the game's code.</summary>
     public string ReservedData { get; init; }
+
+    /// <summary>Folder of the built Player the hot code is checked against; null takes the Player built beside the tool.</summary>
+    public string PlayerFolder { get; init; }
 }

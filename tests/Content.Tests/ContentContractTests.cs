@@ -107,7 +107,7 @@ public class ContentContractTests
         Assert.Equal(atContentRoot, File.Exists(atRoot));
         var aot = AssetBundle.LoadFromMemory(File.ReadAllBytes(atContentRoot ? atRoot : shipped));
         foreach (string name in config.aotDllAbNames)
-            Assert.Equal(File.ReadAllBytes(PublishFixture.TnfStandIn), aot.LoadAsset<TextAsset>(ContentLayout.AotAssetPrefix + name).Bytes.ToArray());
+            Assert.Equal(File.ReadAllBytes(PublishFixture.AotImage), aot.LoadAsset<TextAsset>(ContentLayout.AotAssetPrefix + name).Bytes.ToArray());
     }
 }
 

@@ -29,7 +29,8 @@ public class ToolErrorTests
         { "AOT not an assembly", Publish("--aot", "{in}/native.so"), 1, "The AOT assembly '{in}/native.so' is not a .NET assembly" },
         { "template not JSON", Publish("--template", "{in}/notes.txt"), 1, "is not valid JSON" },
         { "template component without type", Publish("--template", "{in}/untyped.json"), 1, "has no type" },
-        { "template naming a type the game lacks", Publish("--template", "{in}/foreign.json"), 1, "which the assembly Tarnik.GameLaunch does not define" },
+        { "template naming a type the game lacks", Publish("--template", "{in}/foreign.json"), 1, "X/SceneObject/components[0].type: the component type 'Tarnik.GameLaunch.NoSuchStart, Tarnik.GameLaunch' is not in the hot assemblies or the Player" },
+        { "Player folder that does not exist", Publish("--player", "{in}/none"), 1, "The Player folder '{in}/none' does not exist" },
         { "template with null children", Publish("--template", "{in}/nulls.json"), 1, "has null components or children" },
         { "signing key not a key", Publish("--signing-key", "{in}/notes.txt"), 1, "holds no ECDSA private key" },
         { "platform that leaves the root", Publish("--platform", "../x"), 1, "is not a folder name" },
@@ -98,6 +99,43 @@ public class ToolErrorTests
         Assert.Equal(0, result.ExitCode);
         Assert.Contains("published version 3 for windows64", result.Output);
         Assert.True(File.Exists(dir["sa/assetbundles/windows64/hybrid/hf/hybrid.bin"]));
+    }
+
+    [Fact]
+    public void Each_problem_of_the_publish_check_is_an_error_line()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir["start.json"], """{ "name": "S", "components": [ { "type": "Tarnik.Engine.UI.UiRect", "fields": { "rotation": 1, "Rotation": "x" } } ] }""");
+        var args = Publish("--template", dir["start.json"]).Select(a => a.Replace("{out}", dir["out"])
+            .Replace(Tnf, PublishFixture.TnfStandIn).Replace(Hf, PublishFixture.HfStandIn)).ToArray();
+
+        var result = ToolRunner.Run(args);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Equal(
+        [
+            "error: S/components[0].fields.rotation: Tarnik.Engine.UI.UiRect has no field 'rotation'; did you mean 'Rotation'?",
+            "error: S/components[0].fields.Rotation: \"x\" does not fit System.Single: The JSON value could not be converted to System.Single.",
+        ], result.Error.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries));
+        Assert.False(Directory.Exists(dir["out"]));
+    }
+
+    [Fact]
+    public void Publish_without_a_Player_beside_the_tool_asks_for_one()
+    {
+        using var dir = new TempFolder();
+        string tool = dir["bin/Tool/debug"];
+        Directory.CreateDirectory(tool);
+        foreach (var file in Directory.GetFiles(AppContext.BaseDirectory).Where(f => f.EndsWith(".dll") || Path.GetFileName(f).StartsWith("tncontent.")))
+            File.Copy(file, Path.Combine(tool, Path.GetFileName(file)));
+        var args = Publish("--version", "4").Select(a => a.Replace("{out}", dir["out"])
+            .Replace(Tnf, PublishFixture.TnfStandIn).Replace(Hf, PublishFixture.HfStandIn).Replace(Template, PublishFixture.Template)).ToArray();
+
+        var result = ToolRunner.RunTool(Path.Combine(tool, "tncontent.dll"), args);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains($"error: No Player found beside the tool (looked for Tarnik.Player.runtimeconfig.json in '{tool}' and '{dir["bin/Tarnik.Player/debug"]}'); give the Player's folder with --player DIR.", result.Error);
+        Assert.False(Directory.Exists(dir["out"]));
     }
 
     [Fact]

@@ -9,11 +9,14 @@ internal static class ToolRunner
 
     public static string ToolPath => Path.Combine(AppContext.BaseDirectory, "tncontent.dll");
 
-    public static Result Run(params string[] args)
+    public static Result Run(params string[] args) => RunTool(ToolPath, args);
+
+    /// <summary>Runs the tncontent.dll at <paramref name="toolPath"/>, such as a copy in another folder.</summary>
+    public static Result RunTool(string toolPath, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(ToolPath);
+        start.ArgumentList.Add(toolPath);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();

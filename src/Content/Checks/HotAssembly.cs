@@ -1,0 +1,5 @@
+namespace Tarnik.Content.Checks;
+
+/// <summary>An assembly the bundle carries, with the image read from its file.</summary>
+/// <param name="What">What the assembly is to the bundle, for messages ("HF assembly").</param>
+public sealed record HotAssembly(string What, string Name, byte[] Image);
