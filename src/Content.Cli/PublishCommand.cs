@@ -9,7 +9,7 @@ internal static class PublishCommand
     public static Command Create()
     {
         var root = CliOptions.Required("--root", "DIR", "the content root; the version goes below DIR/PLATFORM");
-        var version = OptionRules.Int64("--version", "the content version (64-bit)", 0);
+        var version = CliOptions.ContentVersion("the content version (64-bit, 0 or more)", 0);
         version.Required = true;
         version.DefaultValueFactory = null;
         var tnf = CliOptions.Required("--tnf", "DLL", "the first hot-update assembly (TNF)");
@@ -18,14 +18,15 @@ internal static class PublishCommand
         var aot = CliOptions.Many("--aot", "DLL", "an AOT assembly for aot.ab (repeatable)");
         var assets = CliOptions.Pairs("--asset", "an extra asset NAME of hf.ab read from PATH (repeatable)");
         var profile = CliOptions.Optional("--profile", "PROFILE", "the build profile (android, windows, ios, webgl) whose platform folder to publish to");
-        var platform = CliOptions.Optional("--platform", "NAME", "the platform folder itself (default: that of the tool's build profile)");
+        var platform = CliOptions.Optional("--platform", "NAME", "the platform folder itself: android, windows64, ios or webgl (default: that of the tool's build profile)");
         var cipherKey = CliOptions.Optional("--key", "KEY", "16 ASCII characters; the cipher key of hf.ab (default: the build setting)");
         var signingKey = CliOptions.Optional("--signing-key", "PEM", "the ECDSA private key to sign with (default: the build setting)");
         var streamingAssets = CliOptions.Optional("--streaming-assets", "DIR", "also ship the version in these streaming assets");
         var reservedData = CliOptions.Optional("--reserved-data", "TEXT", "the reservedData of hybrid.bin");
+        var force = new Option<bool>("--force") { Description = "replace a version already published at the root with other content" };
         var command = new Command("publish", "One content version in the content layout.")
         {
-            root, version, tnf, hf, template, aot, assets, profile, platform, cipherKey, signingKey, streamingAssets, reservedData,
+            root, version, tnf, hf, template, aot, assets, profile, platform, cipherKey, signingKey, streamingAssets, reservedData, force,
         };
         command.SetAction(parsed => Program.Guarded(() => ContentPublisher.Publish(new PublishRequest
         {
@@ -42,6 +43,7 @@ internal static class PublishCommand
             SigningKeyFile = parsed.GetValue(signingKey),
             StreamingAssets = parsed.GetValue(streamingAssets),
             ReservedData = parsed.GetValue(reservedData),
+            Force = parsed.GetValue(force),
         }, new ConsoleProgress())));
         return command;
     }

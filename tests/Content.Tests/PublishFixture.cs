@@ -39,5 +39,7 @@ internal static class PublishFixture
         HfAssembly = HfStandIn,
         StartTemplate = Template,
         AotAssemblies = [TnfStandIn],
+        // The repository's key signs the tests' content, in every configuration.
+        AllowDevelopmentSigningKey = true,
     };
 }
