@@ -1,5 +1,4 @@
 using System.CommandLine;
-using Tarnik.CommandLine;
 
 namespace Tarnik.Content.Cli;
 
