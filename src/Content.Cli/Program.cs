@@ -15,6 +15,7 @@ internal static class Program
         {
             PackCommand.Create(),
             PublishCommand.Create(),
+            KeygenCommand.Create(),
             DevSettingCommand.Create(),
             ServeCommand.Create(),
         };

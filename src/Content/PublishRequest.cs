@@ -12,6 +12,7 @@ public sealed record PublishRequest
     /// <summary>Platform folder name (android, windows64, ios, webgl); with neither this nor <see cref="Profile"/>, this build's profile decides.</summary>
     public string Platform { get; init; }
 
+    /// <summary>The content version, 0 or more.</summary>
     public long Version { get; init; }
 
     /// <summary>The framework hot-update assembly, loaded first.</summary>
@@ -43,4 +44,13 @@ public sealed record PublishRequest
 
     /// <summary>Folder of the built Player the hot code is checked against; null takes the Player built beside the tool.</summary>
     public string PlayerFolder { get; init; }
+
+    /// <summary>Replace a version already published at the root with other content; see <see cref="ContentPublisher"/>.</summary>
+    public bool Force { get; init; }
+
+    /// <summary>
+    /// Whether to publish for a build whose BundleSigningPublicKey is the development key;
+    /// the tool's own build setting by default.
+    /// </summary>
+    public bool AllowDevelopmentSigningKey { get; init; } = BuildSettings.AllowDevelopmentSigningKey;
 }

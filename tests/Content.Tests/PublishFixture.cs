@@ -46,5 +46,7 @@ internal static class PublishFixture
         StartTemplate = Template,
         AotAssemblies = [AotImage],
         PlayerFolder = PlayerFolder,
+        // The repository's key signs the tests' content, in every configuration.
+        AllowDevelopmentSigningKey = true,
     };
 }

@@ -5,8 +5,8 @@ using System.Net.Sockets;
 namespace Tarnik.EndToEnd.Tests;
 
 /// <summary>
-/// nginx on 127.0.0.1 serving a content folder, with its own configuration, logs and temp
-/// folders in a fresh folder; one process (no master), so it runs as the current user.
+/// nginx on 127.0.0.1 serving a content folder through docs/nginx/tarnik.conf, with its own
+/// logs and temp folders in a fresh folder; one process (no master), so it runs as the current user.
 /// </summary>
 internal sealed class Nginx : IDisposable
 {
@@ -33,6 +33,9 @@ internal sealed class Nginx : IDisposable
     {
         var dir = new TempFolder("tnnginx");
         int port = FreePort();
+        // The site is the documented configuration itself; only what a process in a temp folder needs is added here.
+        File.WriteAllText(dir["tarnik.conf"], File.ReadAllText(Built.NginxSiteConfig)
+            .Replace("ROOT", Path.GetFullPath(contentRoot)).Replace("PORT", port.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         File.WriteAllText(dir["nginx.conf"], $$"""
             daemon off;
             master_process off;
@@ -51,10 +54,7 @@ internal sealed class Nginx : IDisposable
                 types { application/json txt bin; }
                 default_type application/octet-stream;
                 sendfile on;
-                server {
-                    listen 127.0.0.1:{{port}};
-                    root {{Path.GetFullPath(contentRoot)}};
-                }
+                include {{dir["tarnik.conf"]}};
             }
             """);
         var start = new ProcessStartInfo(Executable ?? throw new InvalidOperationException("nginx is not installed."))
