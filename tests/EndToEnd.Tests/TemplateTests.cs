@@ -26,6 +26,7 @@ public class TemplateTests
         // Packed with build output of its own, so the test run's build stays untouched.
         await RunAsync(RepoRoot, new() { ["TARNIK_ARTIFACTS"] = temp["artifacts"] },
             "pack", Path.Combine(RepoRoot, "Tarnik.Packages.slnf"), "-nodeReuse:false");
+        // The template's default --tarnik-version is the repository's version.
         Assert.Equal(["Tarnik.Content.Tool.0.1.0.nupkg", "Tarnik.Engine.0.1.0.nupkg", "Tarnik.GameLaunch.0.1.0.nupkg"],
             Directory.GetFiles(packages).Select(Path.GetFileName).Order());
 
