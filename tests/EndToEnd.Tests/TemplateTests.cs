@@ -50,6 +50,7 @@ public class TemplateTests
         Assert.True(player.WaitForExit(TimeSpan.FromSeconds(30)), player.Output);
         Assert.Equal(0, player.ExitCode);
         Assert.Contains(player.Lines, l => l.Contains("远程hf.ab版本:42"));
+        Assert.DoesNotContain(player.Lines, l => l.Contains(" [E] "));
     }
 
     private static bool IsBelow(string path, string root) =>
