@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tarnik.Content;
+using Tarnik.DevServer;
 using Tarnik.EndToEnd.Tests;
 
 // A cold start of the real Player (headless) with a 50 MB hot-update bundle, against the

@@ -30,7 +30,7 @@ internal static class Program
             }
             return RunOpened(options);
         }
-        catch (Exception e) when (e is PlayerStartException or Content.ContentException)
+        catch (PlayerStartException e)
         {
             Console.Error.WriteLine("error: " + e.Message);
             return ExitCode.Failure;

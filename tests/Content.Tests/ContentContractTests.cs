@@ -1,5 +1,6 @@
 using System.Xml;
 using Tarnik.Engine.Assets;
+using Tarnik.DevServer;
 using Tarnik.GameLaunch;
 
 namespace Tarnik.Content.Tests;

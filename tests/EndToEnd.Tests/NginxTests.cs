@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using Tarnik.Content;
+using Tarnik.DevServer;
 
 namespace Tarnik.EndToEnd.Tests;
 

@@ -1,6 +1,6 @@
 using Tarnik.GameLaunch;
 
-namespace Tarnik.Content;
+namespace Tarnik.DevServer;
 
 /// <summary>The update-info answer: ErrorCode 1 and a Data object naming the content root in cdn.</summary>
 public static class UpdateInfoDocument

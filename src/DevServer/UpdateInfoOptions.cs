@@ -1,4 +1,4 @@
-namespace Tarnik.Content;
+namespace Tarnik.DevServer;
 
 /// <summary>Values of the update-info answer besides the content root, which the server fills in itself.</summary>
 public sealed record UpdateInfoOptions

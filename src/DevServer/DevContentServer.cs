@@ -1,16 +1,16 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
-namespace Tarnik.Content;
+namespace Tarnik.DevServer;
 
 /// <summary>A request the dev content server answered: its status, body length (when known) and the time to send it.</summary>
 public sealed record ServedRequest(string Method, string Path, int StatusCode, long? Bytes, TimeSpan Elapsed);
@@ -18,15 +18,12 @@ public sealed record ServedRequest(string Method, string Path, int StatusCode, l
 /// <summary>
 /// The development content server, on 127.0.0.1 only: answers the update-info request at
 /// <see cref="UpdateInfoPath"/> with a content root pointing at itself, serves a content
-/// folder as static files below that root, and keeps a score board at /scores.
+/// folder as static files below that root, and answers the routes a game's server side adds.
 /// </summary>
 public sealed class DevContentServer : IAsyncDisposable, IDisposable
 {
     /// <summary>Path of the update-info endpoint (the query is ignored).</summary>
     public const string UpdateInfoPath = "/UpdateConfig/UpdateConfig.txt";
-
-    /// <summary>Path of the score board: POST adds an entry, GET lists the best ones.</summary>
-    public const string ScoresPath = "/scores";
 
     private readonly WebApplication _app;
     private readonly ConcurrentQueue<string> _requests = new();
@@ -46,8 +43,6 @@ public sealed class DevContentServer : IAsyncDisposable, IDisposable
     /// <summary>The update-info endpoint URL, the value for updateHost in Dev_Setting.xml.</summary>
     public string UpdateHost => BaseUrl.TrimEnd('/') + UpdateInfoPath;
 
-    public ScoreBoard Scores { get; } = new();
-
     /// <summary>Paths (without query) of the requests answered so far, in order of arrival.</summary>
     public IReadOnlyList<string> Requests => _requests.ToArray();
 
@@ -62,13 +57,15 @@ public sealed class DevContentServer : IAsyncDisposable, IDisposable
 
     /// <summary>Starts serving <paramref name="contentRoot"/> on 127.0.0.1:<paramref name="port"/> (0 picks a free port).</summary>
     /// <param name="logging">Adds the providers that receive the request lines of <see cref="LogCategory"/>; null logs nothing.</param>
+    /// <param name="routes">Maps a game's own endpoints (a score board, for example) beside the content; null maps none.</param>
+    /// <exception cref="DevServerException">The folder does not exist, or the port is out of range or taken.</exception>
     public static async Task<DevContentServer> StartAsync(string contentRoot, int port = 0, UpdateInfoOptions updateInfo = null,
-        Action<ILoggingBuilder> logging = null)
+        Action<ILoggingBuilder> logging = null, Action<IEndpointRouteBuilder> routes = null)
     {
         if (!Directory.Exists(contentRoot))
-            throw new ContentException($"The content folder '{contentRoot}' does not exist.");
+            throw new DevServerException($"The content folder '{contentRoot}' does not exist.");
         if (port is < 0 or > 65535)
-            throw new ContentException($"The port {port} is outside 0 to 65535.");
+            throw new DevServerException($"The port {port} is outside 0 to 65535.");
         contentRoot = Path.GetFullPath(contentRoot);
         updateInfo ??= new UpdateInfoOptions();
 
@@ -105,8 +102,15 @@ public sealed class DevContentServer : IAsyncDisposable, IDisposable
             }
         });
         app.MapGet(UpdateInfoPath, () => Results.Text(UpdateInfoDocument.ToJson(server.BaseUrl, updateInfo), "application/json"));
-        app.MapPost(ScoresPath, server.PostScore);
-        app.MapGet(ScoresPath, (int? top) => Results.Json(server.Scores.Top(top ?? 10)));
+        try
+        {
+            routes?.Invoke(app);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(contentRoot),
@@ -122,25 +126,10 @@ public sealed class DevContentServer : IAsyncDisposable, IDisposable
         catch (IOException e)
         {
             await app.DisposeAsync();
-            throw new ContentException($"Cannot listen on 127.0.0.1:{port}: {e.Message}", e);
+            throw new DevServerException($"Cannot listen on 127.0.0.1:{port}: {e.Message}", e);
         }
         server.BaseUrl = $"http://127.0.0.1:{new Uri(app.Urls.First()).Port}/";
         return server;
-    }
-
-    private async Task<IResult> PostScore(HttpRequest request)
-    {
-        ScoreEntry entry;
-        try
-        {
-            entry = await JsonSerializer.DeserializeAsync<ScoreEntry>(request.Body);
-        }
-        catch (JsonException e)
-        {
-            return Results.BadRequest(e.Message);
-        }
-        string error = Scores.Add(entry);
-        return error == null ? Results.Json(Scores.Top(10)) : Results.BadRequest(error);
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
