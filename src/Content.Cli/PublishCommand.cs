@@ -16,6 +16,7 @@ internal static class PublishCommand
         var hf = CliOptions.Required("--hf", "DLL", "the second hot-update assembly (HF)");
         var template = CliOptions.Required("--template", "JSON", "the start object template");
         var aot = CliOptions.Many("--aot", "DLL", "an AOT assembly for aot.ab (repeatable)");
+        var dependencies = CliOptions.Many("--dependency", "DLL", "an assembly the hot code depends on and the Player lacks, loaded before TNF (repeatable)");
         var assets = CliOptions.Pairs("--asset", "an extra asset NAME of hf.ab read from PATH (repeatable)");
         var profile = CliOptions.Optional("--profile", "PROFILE", "the build profile (android, windows, ios, webgl) whose platform folder to publish to");
         var platform = CliOptions.Optional("--platform", "NAME", "the platform folder itself (default: that of the tool's build profile)");
@@ -25,7 +26,7 @@ internal static class PublishCommand
         var reservedData = CliOptions.Optional("--reserved-data", "TEXT", "the reservedData of hybrid.bin");
         var command = new Command("publish", "One content version in the content layout.")
         {
-            root, version, tnf, hf, template, aot, assets, profile, platform, cipherKey, signingKey, streamingAssets, reservedData,
+            root, version, tnf, hf, template, aot, dependencies, assets, profile, platform, cipherKey, signingKey, streamingAssets, reservedData,
         };
         command.SetAction(parsed => Program.Guarded(() => ContentPublisher.Publish(new PublishRequest
         {
@@ -37,6 +38,7 @@ internal static class PublishCommand
             HfAssembly = parsed.GetValue(hf),
             StartTemplate = parsed.GetValue(template),
             AotAssemblies = parsed.GetValue(aot) ?? [],
+            Dependencies = parsed.GetValue(dependencies) ?? [],
             ExtraAssets = parsed.GetValue(assets),
             CipherKey = parsed.GetValue(cipherKey),
             SigningKeyFile = parsed.GetValue(signingKey),
