@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 using System.Runtime.InteropServices;
@@ -22,17 +23,19 @@ internal static class DependencyAssemblies
     {
         var player = PlayerAssemblyNames();
         var hot = new HashSet<string>(hotNames, StringComparer.OrdinalIgnoreCase);
-        var read = new List<(string Path, string Name, byte[] Image, List<(string Name, Version Version)> References)>();
+        var read = new List<Image>();
         foreach (string path in paths)
         {
-            var (name, image, references) = ReadImage(path);
-            if (player.Contains(name))
-                throw new ContentException($"The dependency '{path}' is {name}, which the Player provides already; a second copy would give its types another identity. Leave it out.");
-            if (hot.Contains(name))
-                throw new ContentException($"The dependency '{path}' is {name}, a hot-update assembly of this publish.");
-            if (read.Any(d => string.Equals(d.Name, name, StringComparison.OrdinalIgnoreCase)))
-                throw new ContentException($"The dependency {name} is given twice.");
-            read.Add((path, name, image, references));
+            var image = Image.Read(path);
+            if (player.Contains(image.Name))
+                throw new ContentException($"The dependency '{path}' is {image.Name}, which the Player provides already; a second copy would give its types another identity. Leave it out.");
+            if (image.HasNativeCode)
+                throw new ContentException($"The dependency '{path}' holds native code (it is not IL only); {NativeUnsupported}.");
+            if (hot.Contains(image.Name))
+                throw new ContentException($"The dependency '{path}' is {image.Name}, a hot-update assembly of this publish.");
+            if (read.Any(d => string.Equals(d.Name, image.Name, StringComparison.OrdinalIgnoreCase)))
+                throw new ContentException($"The dependency {image.Name} is given twice.");
+            read.Add(image);
         }
 
         var met = new HashSet<string>(player, StringComparer.OrdinalIgnoreCase);
@@ -42,30 +45,32 @@ internal static class DependencyAssemblies
             foreach (var reference in dependency.References)
                 if (!met.Contains(reference.Name))
                     throw new ContentException($"The dependency '{dependency.Path}' references {reference.Name} {reference.Version}, which neither the Player, another --dependency nor the hot-update assemblies provide; add it with --dependency.");
-        return read.Select(d => new Dependency(d.Name, d.Image)).ToList();
+        return read.Select(d => new Dependency(d.Name, d.Bytes)).ToList();
     }
 
-    private static (string Name, byte[] Image, List<(string, Version)> References) ReadImage(string path)
+    private const string NativeUnsupported = "dependencies with native code or native assets are not supported";
+
+    private sealed record Image(string Path, string Name, byte[] Bytes, bool HasNativeCode, List<AssemblyName> References)
     {
-        byte[] image = File.ReadAllBytes(InputCheck.ExistingFile(path, "dependency"));
-        const string nativeUnsupported = "dependencies with native code or native assets are not supported";
-        try
+        public static Image Read(string path)
         {
-            using var pe = new PEReader(new MemoryStream(image));
-            if (!pe.HasMetadata || !pe.GetMetadataReader().IsAssembly)
-                throw new ContentException($"The dependency '{path}' is not a .NET assembly; {nativeUnsupported}.");
-            if ((pe.PEHeaders.CorHeader!.Flags & CorFlags.ILOnly) == 0)
-                throw new ContentException($"The dependency '{path}' holds native code (it is not IL only); {nativeUnsupported}.");
-            var metadata = pe.GetMetadataReader();
-            var references = metadata.AssemblyReferences
-                .Select(h => metadata.GetAssemblyReference(h))
-                .Select(r => (metadata.GetString(r.Name), r.Version))
-                .ToList();
-            return (metadata.GetString(metadata.GetAssemblyDefinition().Name), image, references);
-        }
-        catch (BadImageFormatException)
-        {
-            throw new ContentException($"The dependency '{path}' is not a .NET assembly; {nativeUnsupported}.");
+            byte[] bytes = File.ReadAllBytes(InputCheck.ExistingFile(path, "dependency"));
+            try
+            {
+                using var pe = new PEReader(new MemoryStream(bytes));
+                if (!pe.HasMetadata || !pe.GetMetadataReader().IsAssembly)
+                    throw new ContentException($"The dependency '{path}' is not a .NET assembly; {NativeUnsupported}.");
+                var metadata = pe.GetMetadataReader();
+                // Precompiled (ready-to-run) images are not IL only either, but they carry all their IL and load as IL.
+                var cli = pe.PEHeaders.CorHeader!;
+                bool native = (cli.Flags & CorFlags.ILOnly) == 0 && cli.ManagedNativeHeaderDirectory.Size == 0;
+                var references = metadata.AssemblyReferences.Select(h => metadata.GetAssemblyReference(h).GetAssemblyName()).ToList();
+                return new Image(path, metadata.GetString(metadata.GetAssemblyDefinition().Name), bytes, native, references);
+            }
+            catch (BadImageFormatException)
+            {
+                throw new ContentException($"The dependency '{path}' is not a .NET assembly; {NativeUnsupported}.");
+            }
         }
     }
 

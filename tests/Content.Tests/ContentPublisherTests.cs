@@ -72,6 +72,18 @@ public class ContentPublisherTests
     }
 
     [Fact]
+    public void Dependencies_go_into_the_hot_bundle_under_their_assembly_names()
+    {
+        using var dir = new TempFolder();
+        string alpha = PublishFixture.Dependency("HotDepAlpha"), beta = PublishFixture.Dependency("HotDepBeta");
+        ContentPublisher.Publish(PublishFixture.Request(dir) with { Dependencies = [beta, alpha] });
+
+        var bundle = PublishFixture.LoadHotBundle(dir["content/android/hybrid/hf/hf.ab"]);
+        Assert.Equal(File.ReadAllBytes(alpha), bundle.LoadAsset<TextAsset>("Assets/JorvikData/HotUpdateDlls/Deps/HotDepAlpha.bytes").Bytes.ToArray());
+        Assert.Equal(File.ReadAllBytes(beta), bundle.LoadAsset<TextAsset>("Assets/JorvikData/HotUpdateDlls/Deps/HotDepBeta.bytes").Bytes.ToArray());
+    }
+
+    [Fact]
     public void Extra_assets_go_into_the_hot_bundle()
     {
         using var dir = new TempFolder();

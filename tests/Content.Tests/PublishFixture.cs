@@ -10,6 +10,9 @@ internal static class PublishFixture
 
     public static string HfStandIn => typeof(Tarnik.GameLaunch.Utility).Assembly.Location;
 
+    /// <summary>A fixture dependency assembly beside the tests: HotDepAlpha, or HotDepBeta, which references HotDepAlpha.</summary>
+    public static string Dependency(string name) => Path.Combine(AppContext.BaseDirectory, name + ".dll");
+
     public static string Template => Path.Combine(AppContext.BaseDirectory, "Fixtures", "HFInit.prefab.json");
 
     public static byte[] Decrypt(byte[] cipher, string key)
