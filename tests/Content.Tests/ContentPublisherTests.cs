@@ -84,6 +84,21 @@ public class ContentPublisherTests
     }
 
     [Fact]
+    public void A_precompiled_dependency_is_taken_for_the_IL_it_carries()
+    {
+        // Shared-framework libraries beyond the runtime's own are ready-to-run images: not IL only, yet no native code of their own.
+        string precompiled = typeof(Microsoft.Extensions.Primitives.StringValues).Assembly.Location;
+        using (var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(precompiled)))
+            Assert.Equal(0, (int)(pe.PEHeaders.CorHeader!.Flags & System.Reflection.PortableExecutable.CorFlags.ILOnly));
+        using var dir = new TempFolder();
+
+        ContentPublisher.Publish(PublishFixture.Request(dir) with { Dependencies = [precompiled] });
+
+        var bundle = PublishFixture.LoadHotBundle(dir["content/android/hybrid/hf/hf.ab"]);
+        Assert.NotNull(bundle.LoadAsset<TextAsset>("Assets/JorvikData/HotUpdateDlls/Deps/Microsoft.Extensions.Primitives.bytes"));
+    }
+
+    [Fact]
     public void Extra_assets_go_into_the_hot_bundle()
     {
         using var dir = new TempFolder();
