@@ -15,6 +15,7 @@ internal static class PublishCommand
         var hf = CliOptions.Required("--hf", "DLL", "the second hot-update assembly (HF)");
         var template = CliOptions.Required("--template", "JSON", "the start object template");
         var aot = CliOptions.Many("--aot", "DLL", "an AOT assembly for aot.ab (repeatable)");
+        var dependencies = CliOptions.Many("--dependency", "DLL", "an assembly the hot code depends on and the Player lacks, loaded before TNF (repeatable)");
         var assets = CliOptions.Pairs("--asset", "an extra asset NAME of hf.ab read from PATH (repeatable)");
         var profile = CliOptions.Optional("--profile", "PROFILE", "the build profile (android, windows, ios, webgl) whose platform folder to publish to");
         var platform = CliOptions.Optional("--platform", "NAME", "the platform folder itself: android, windows64, ios or webgl (default: that of the tool's build profile)");
@@ -26,7 +27,7 @@ internal static class PublishCommand
         var force = new Option<bool>("--force") { Description = "replace a version already published at the root with other content" };
         var command = new Command("publish", "One content version in the content layout.")
         {
-            root, version, tnf, hf, template, aot, assets, profile, platform, cipherKey, signingKey, streamingAssets, reservedData, player, force,
+            root, version, tnf, hf, template, aot, dependencies, assets, profile, platform, cipherKey, signingKey, streamingAssets, reservedData, player, force,
         };
         command.SetAction(parsed => Program.Guarded(() => ContentPublisher.Publish(new PublishRequest
         {
@@ -38,6 +39,7 @@ internal static class PublishCommand
             HfAssembly = parsed.GetValue(hf),
             StartTemplate = parsed.GetValue(template),
             AotAssemblies = parsed.GetValue(aot) ?? [],
+            Dependencies = parsed.GetValue(dependencies) ?? [],
             ExtraAssets = parsed.GetValue(assets),
             CipherKey = parsed.GetValue(cipherKey),
             SigningKeyFile = parsed.GetValue(signingKey),

@@ -50,6 +50,12 @@ public static class ContentPublisher
             .AddText(ContentLayout.HfAssetName, hf)
             .AddTemplate(ContentLayout.StartObjectAssetName, start);
         var names = new HashSet<string>(StringComparer.Ordinal) { ContentLayout.TnfAssetName, ContentLayout.HfAssetName, ContentLayout.StartObjectAssetName };
+        foreach (var dependency in DependencyAssemblies.Read(request.Dependencies, [InputCheck.AssemblyName(tnf), InputCheck.AssemblyName(hf)]))
+        {
+            string name = ContentLayout.DependencyAssetName(dependency.Name);
+            names.Add(name);
+            hot.AddText(name, dependency.Image);
+        }
         foreach (var (name, path) in request.ExtraAssets)
         {
             BundlePacker.CheckName(name, names);

@@ -27,6 +27,9 @@ public sealed record PublishRequest
     /// <summary>Ahead-of-time compiled assemblies whose metadata goes into aot.ab, in load order.</summary>
     public IReadOnlyList<string> AotAssemblies { get; init; } = [];
 
+    /// <summary>Assemblies the hot code depends on that the Player lacks; hf.ab carries them and the shell loads them first.</summary>
+    public IReadOnlyList<string> Dependencies { get; init; } = [];
+
     /// <summary>Further text assets of the hot-update bundle (game data), by asset name.</summary>
     public IReadOnlyList<(string Name, string Path)> ExtraAssets { get; init; } = [];
 

@@ -13,6 +13,9 @@ internal static class PublishFixture
     /// <summary>An assembly of the Player, as the AOT metadata image.</summary>
     public static string AotImage => typeof(Tarnik.Engine.GameLoop).Assembly.Location;
 
+    /// <summary>A fixture dependency assembly beside the tests: HotDepAlpha, or HotDepBeta, which references HotDepAlpha.</summary>
+    public static string Dependency(string name) => Path.Combine(AppContext.BaseDirectory, name + ".dll");
+
     public static string Template => Path.Combine(AppContext.BaseDirectory, "Fixtures", "HFInit.prefab.json");
 
     /// <summary>The real Player of this build, which publish checks the hot code against.</summary>

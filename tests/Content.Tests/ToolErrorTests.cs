@@ -44,6 +44,18 @@ public class ToolErrorTests
         { "pack nothing", ["pack", "--out", "{out}/a.ab"], 1, "at least one asset" },
         { "pack with a bad key", ["pack", "--out", "{out}/a.ab", "--text", "a={in}/notes.txt", "--key", "short"], 1, "exactly 16 printable ASCII" },
         { "pack with a version not a number", ["pack", "--out", "{out}/a.ab", "--text", "a={in}/notes.txt", "--version", "v2"], 2, "--version expects an integer, not 'v2'" },
+        { "dependency from the shared framework", Publish("--dependency", "{framework}/System.Text.Json.dll"), 1,
+            "The dependency '{framework}/System.Text.Json.dll' is System.Text.Json, which the Player provides already; a second copy would give its types another identity" },
+        { "dependency that is the engine", Publish("--dependency", "{engine}"), 1, "is Tarnik.Engine, which the Player provides already" },
+        { "dependency that is native", Publish("--dependency", "{in}/native.so"), 1,
+            "The dependency '{in}/native.so' is not a .NET assembly; dependencies with native code or native assets are not supported" },
+        { "dependency with native code", Publish("--dependency", "{in}/mixed.dll"), 1,
+            "The dependency '{in}/mixed.dll' holds native code (it is not IL only); dependencies with native code or native assets are not supported" },
+        { "dependency with an unmet reference", Publish("--dependency", "{beta}"), 1,
+            "The dependency '{beta}' references HotDepAlpha 1.0.0.0, which neither the Player, another --dependency nor the hot-update assemblies provide; add it with --dependency" },
+        { "dependency given twice", [.. Publish("--dependency", "{alpha}"), "--dependency", "{alpha}"], 1, "The dependency HotDepAlpha is given twice" },
+        { "missing dependency", Publish("--dependency", "{in}/none.dll"), 1, "The dependency '{in}/none.dll' does not exist" },
+        { "dependency under an asset's name", [.. Publish("--dependency", "{alpha}"), "--asset", "Assets/JorvikData/HotUpdateDlls/Deps/HotDepAlpha.bytes={in}/notes.txt"], 1, "given twice" },
         { "profile without a platform folder", Publish("--profile", "editor"), 1, "The build profile 'editor' has no platform folder" },
         { "profile and platform that disagree", [.. Publish("--profile", "windows"), "--platform", "android"], 1, "publishes to the platform folder 'windows64', not 'android'" },
     };
@@ -69,9 +81,12 @@ public class ToolErrorTests
         File.WriteAllBytes(Path.Combine(input, "native.so"), [0x7F, (byte)'E', (byte)'L', (byte)'F', 2, 1, 1, 0]);
         File.WriteAllText(Path.Combine(input, "untyped.json"), "{\"name\":\"X\",\"components\":[{\"fields\":{}}]}");
         File.WriteAllText(Path.Combine(input, "nulls.json"), "{\"name\":\"X\",\"children\":null}");
+        File.WriteAllBytes(Path.Combine(input, "mixed.dll"), WithoutIlOnlyFlag(File.ReadAllBytes(PublishFixture.Dependency("HotDepAlpha"))));
         File.WriteAllText(Path.Combine(input, "foreign.json"), "{\"name\":\"X\",\"children\":[{\"components\":[{\"type\":\"Tarnik.GameLaunch.NoSuchStart, Tarnik.GameLaunch\"}]}]}");
         string Fill(string a) => a.Replace("{in}", input).Replace("{out}", output)
-            .Replace(Tnf, PublishFixture.TnfStandIn).Replace(Hf, PublishFixture.HfStandIn).Replace(Template, PublishFixture.Template);
+            .Replace(Tnf, PublishFixture.TnfStandIn).Replace(Hf, PublishFixture.HfStandIn).Replace(Template, PublishFixture.Template)
+            .Replace("{framework}", Path.TrimEndingDirectorySeparator(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory()))
+            .Replace("{alpha}", PublishFixture.Dependency("HotDepAlpha")).Replace("{beta}", PublishFixture.Dependency("HotDepBeta")).Replace("{engine}", PublishFixture.AotImage);
 
         var result = ToolRunner.Run(args.Select(Fill).ToArray());
 
@@ -79,7 +94,19 @@ public class ToolErrorTests
         if (exitCode == 1) Assert.StartsWith("error: ", result.Error);
         Assert.Contains(Fill(expectedError), result.Error.ReplaceLineEndings("\n"));
         Assert.False(Directory.Exists(output), $"{name}: output folder was created");
-        Assert.Equal(5, Directory.GetFiles(input).Length);
+        Assert.Equal(6, Directory.GetFiles(input).Length);
+    }
+
+    /// <summary>A copy of the assembly <paramref name="image"/> marked as holding native code: the ILOnly flag of its CLI header cleared.</summary>
+    private static byte[] WithoutIlOnlyFlag(byte[] image)
+    {
+        using (var pe = new System.Reflection.PortableExecutable.PEReader(new MemoryStream(image)))
+        {
+            // The flags follow the header's size, its two version numbers and the metadata directory.
+            int flags = pe.PEHeaders.CorHeaderStartOffset + 16;
+            image[flags] &= unchecked((byte)~(int)System.Reflection.PortableExecutable.CorFlags.ILOnly);
+        }
+        return image;
     }
 
     [Fact]

@@ -47,4 +47,6 @@ public sealed class StartupOutcome
     public string CdnUrl { get; set; }
     public string Version { get; set; }
     public List<string> HotAssemblies { get; set; } = new();
+    public long? ContentVersion { get; set; }
+    public string Content { get; set; }
 }

@@ -29,7 +29,7 @@ public class DecisionTableTests
     private static readonly Row[] s_rows =
     [
         new("editor mode in the editor: start object", new(0, WebGL: false, Editor: true, Hybrid: false),
-            Infos: [EditorLine, Started], StartObjects: 1, Roots: ["HFInit"]),
+            Infos: [EditorLine, Started], StartObjects: 1, Roots: ["HFInit"], ContentVersion: 5, Content: "你好"),
         new("editor mode in a player: log line only", new(0, WebGL: false, Editor: false, Hybrid: true),
             Infos: [EditorLine]),
         new("editor mode on WebGL: the stored settings, not the file", new(0, WebGL: true, Editor: false, Hybrid: true),
@@ -37,22 +37,24 @@ public class DecisionTableTests
         new("local bundle on WebGL: fatal", new(1, WebGL: true, Editor: false, Hybrid: true),
             Errors: [WebGlText], Prompt: WebGlText),
         new("local bundle with hot update: shipped bundle started", new(1, WebGL: false, Editor: false, Hybrid: true),
-            Infos: [LocalLine, Started], StartObjects: 1, Roots: ["HFInit"], CdnUrl: Streaming),
+            Infos: [LocalLine, Started], StartObjects: 1, Roots: ["HFInit"], CdnUrl: Streaming, ContentVersion: 7),
         new("local bundle in the editor without hot update: start object", new(1, WebGL: false, Editor: true, Hybrid: false),
-            Infos: [LocalLine, Started], StartObjects: 1, Roots: ["HFInit"], CdnUrl: Streaming),
+            Infos: [LocalLine, Started], StartObjects: 1, Roots: ["HFInit"], CdnUrl: Streaming, ContentVersion: 5, Content: "你好"),
         new("local bundle in a player without hot update: fatal", new(1, WebGL: false, Editor: false, Hybrid: false),
             Infos: [LocalLine], Errors: [HybridText], Prompt: HybridText, CdnUrl: Streaming),
         new("update in the editor: start object", new(2, WebGL: false, Editor: true, Hybrid: false),
-            Infos: [s_requestLine, Done, Started], StartObjects: 1, Roots: ["HFInit"], Requests: [s_update], CdnUrl: Cdn),
+            Infos: [s_requestLine, Done, Started], StartObjects: 1, Roots: ["HFInit"], Requests: [s_update], CdnUrl: Cdn,
+            ContentVersion: 5, Content: "你好"),
         new("update in a player without hot update: the player's fallback object", new(2, WebGL: false, Editor: false, Hybrid: false),
             Infos: [s_requestLine, Done], Errors: ["hfInit失败."], Roots: ["HFInitExceptionObject", "HFInitExceptionObject"],
             Requests: [s_update], CdnUrl: Cdn),
         new("update in a player with hot update: bundle updated and started", new(2, WebGL: false, Editor: false, Hybrid: true),
             Infos: [s_requestLine, Done, "远程hf.ab版本:7", "更新hf........", Started], StartObjects: 1, Roots: ["HFInit"],
-            Requests: [s_update, "/cdn/android/hybrid/hf/hybrid.bin", "/cdn/android/hybrid/hf/hf.ab"], CdnUrl: Cdn, Version: "ver:7"),
+            Requests: [s_update, "/cdn/android/hybrid/hf/hybrid.bin", "/cdn/android/hybrid/hf/hf.ab"], CdnUrl: Cdn, Version: "ver:7",
+            ContentVersion: 7),
         new("update on WebGL: never downloads, starts from the cache", new(2, WebGL: true, Editor: false, Hybrid: true),
             Infos: [s_requestLine, Done, "远程hf.ab版本:7"], Errors: ["缓存hf bundle不存在!"], Prompt: "缓存hf bundle不存在!",
-            Requests: [s_update, "/cdn/webgl/hybrid/hf/hybrid.bin"], CdnUrl: "{server}/cdn/webgl/", Version: "ver:7"),
+            Requests: [s_update, "/cdn/webgl/hybrid/hf/hybrid.bin"], CdnUrl: "{server}/cdn/webgl/", Version: "ver:7", ContentVersion: 7),
         new("WebGL without stored developer settings: start failed with the cause", new(2, WebGL: true, Editor: false, Hybrid: true,
                 NoStoredDevSetting: true),
             Errors: ["游戏启动失败! (" + NoDevSetting + ")", "Unhandled exception: System." + NoDevSetting], Prompt: "游戏启动失败!", Detail: NoDevSetting),
@@ -94,6 +96,8 @@ public class DecisionTableTests
         Assert.Equal(row.CdnUrl, outcome.CdnUrl);
         Assert.Equal(row.Version ?? "", outcome.Version);
         Assert.Equal(row.StartObjects == 1 ? ["TNF", "HF"] : [], outcome.HotAssemblies);
+        Assert.Equal(row.ContentVersion, outcome.ContentVersion);
+        Assert.Equal(row.Content, outcome.Content);
         Assert.Equal("启动游戏", outcome.Tip);
         Assert.True(outcome.Spinner);
     }
@@ -132,5 +136,7 @@ public class DecisionTableTests
         string[] Roots = null,
         string[] Requests = null,
         string CdnUrl = null,
-        string Version = null);
+        string Version = null,
+        long? ContentVersion = null,
+        string Content = null);
 }
