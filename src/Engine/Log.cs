@@ -21,6 +21,7 @@ public static class Log
     private static readonly object s_fileLock = new();
     private static readonly ConcurrentDictionary<LogCapture, byte> s_captures = new();
     private static StreamWriter s_file;
+    private static bool s_fileFailureNoted;
 
     /// <summary>Whether lines are echoed to the console. On by default.</summary>
     public static bool ToConsole { get; set; } = true;
@@ -38,8 +39,9 @@ public static class Log
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         lock (s_fileLock)
         {
-            s_file?.Dispose();
+            DisposeFile();
             s_file = new StreamWriter(path, append: true) { AutoFlush = true };
+            s_fileFailureNoted = false;
         }
     }
 
@@ -48,9 +50,16 @@ public static class Log
     {
         lock (s_fileLock)
         {
-            s_file?.Dispose();
+            DisposeFile();
             s_file = null;
         }
+    }
+
+    // Closing flushes what a failed write left in the buffer; that may fail as well.
+    private static void DisposeFile()
+    {
+        try { s_file?.Dispose(); }
+        catch (IOException) { }
     }
 
     /// <summary>Starts recording the lines written from now on until the capture is disposed.</summary>
@@ -62,6 +71,27 @@ public static class Log
     }
 
     internal static void EndCapture(LogCapture capture) => s_captures.TryRemove(capture, out _);
+
+    // A log that cannot be written (a full disk, a vanished folder) must not stop what is being logged:
+    // the first failure is told on standard error, later ones go by silently while the console goes on.
+    private static void WriteToFile(string formatted)
+    {
+        lock (s_fileLock)
+        {
+            if (s_file == null) return;
+            try
+            {
+                s_file.WriteLine(formatted);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                if (s_fileFailureNoted) return;
+                s_fileFailureNoted = true;
+                try { Console.Error.WriteLine($"The log file cannot be written ({e.Message}); the log goes on to the console only."); }
+                catch (IOException) { }
+            }
+        }
+    }
 
     public static void Write(LogLevel level, string text)
     {
@@ -78,8 +108,7 @@ public static class Log
                 if (level == LogLevel.Error) Console.Error.WriteLine(formatted);
                 else Console.Out.WriteLine(formatted);
             }
-            lock (s_fileLock)
-                s_file?.WriteLine(formatted);
+            WriteToFile(formatted);
         }
         LineWritten?.Invoke(line);
     }

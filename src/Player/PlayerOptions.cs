@@ -51,6 +51,9 @@ public sealed record PlayerOptions
     public PromptPolicy OnPrompt { get; init; } = PromptPolicy.Close;
 
     public bool QuitAfterStart { get; init; }
+
+    /// <summary>Seconds without a byte after which the bundle download fails; null: the shell's 60.</summary>
+    public int? StallTimeout { get; init; }
 }
 
 /// <summary>The Player's command line: its options, their help and their checks.</summary>
@@ -82,6 +85,14 @@ public sealed class PlayerCommand
         CustomParser = ParsePromptPolicy,
     };
     private readonly Option<bool> _quitAfterStart = new("--quit-after-start") { Description = "with --headless: quit with 0 after the start object's first frame" };
+    // For tests of slow and stalled servers; not for players, so not in the help.
+    private readonly Option<int?> _stallTimeout = new("--stall-timeout")
+    {
+        Description = "seconds without a byte after which the bundle download fails (default: 60)",
+        HelpName = "seconds",
+        Hidden = true,
+        CustomParser = ParseStallTimeout,
+    };
 
     /// <param name="run">Runs the Player with the options read; its result is the exit code.</param>
     /// <param name="embeddedServer">
@@ -100,7 +111,7 @@ public sealed class PlayerCommand
             3 ended at a fatal prompt, 4 closed at a retry prompt.
             """)
         {
-            _headless, _data, _size, _demo, _mode, _updateHost, _content, _port, _streamingAssets, _onPrompt, _quitAfterStart,
+            _headless, _data, _size, _demo, _mode, _updateHost, _content, _port, _streamingAssets, _onPrompt, _quitAfterStart, _stallTimeout,
         };
         Root.Validators.Add(result =>
         {
@@ -132,6 +143,7 @@ public sealed class PlayerCommand
             StreamingAssetsPath = parsed.GetValue(_streamingAssets),
             OnPrompt = parsed.GetValue(_onPrompt),
             QuitAfterStart = parsed.GetValue(_quitAfterStart),
+            StallTimeout = parsed.GetValue(_stallTimeout),
         };
     }
 
@@ -159,6 +171,15 @@ public sealed class PlayerCommand
         if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w is >= 64 and <= 16384 && h is >= 64 and <= 16384)
             return (w, h);
         result.AddError($"--size expects <width>x<height> between 64 and 16384 pixels, not '{value}'.");
+        return null;
+    }
+
+    private static int? ParseStallTimeout(System.CommandLine.Parsing.ArgumentResult result)
+    {
+        string value = result.Tokens[0].Value;
+        if (int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int seconds) && seconds >= 1)
+            return seconds;
+        result.AddError($"--stall-timeout expects a whole number of seconds from 1, not '{value}'.");
         return null;
     }
 

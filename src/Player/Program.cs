@@ -23,6 +23,7 @@ internal static class Program
             OpenLog(App.PersistentDataPath);
             App.ScreenWidth = options.Width;
             App.ScreenHeight = options.Height;
+            if (options.StallTimeout is int stall) GameLaunch.BundleDownload.StallTimeoutSeconds = stall;
             if (!options.Headless && !(windowOpen = WindowHost.TryOpen()))
             {
                 Console.Error.WriteLine(WindowHost.NoDisplayMessage);

@@ -67,3 +67,39 @@ public class PlayerOptionsTests
         Assert.Equal(3, errors.Length);
     }
 }
+
+public class StallTimeoutOptionTests
+{
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--stall-timeout", "2" }, 2)]
+    public void TheHiddenStallTimeoutIsRead(string[] args, int? expected)
+    {
+        var command = new PlayerCommand(_ => 0);
+        var parsed = command.Root.Parse(args);
+        Assert.Empty(parsed.Errors);
+        Assert.Equal(expected, command.Read(parsed).StallTimeout);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-1")]
+    [InlineData("soon")]
+    public void AStallTimeoutBelowOneSecondIsRejected(string value)
+    {
+        var parsed = new PlayerCommand(_ => 0).Root.Parse(["--stall-timeout", value]);
+        Assert.Contains(parsed.Errors, e => e.Message.Contains("--stall-timeout expects a whole number of seconds from 1"));
+    }
+
+    [Fact]
+    public void TheHelpDoesNotListIt()
+    {
+        var output = new StringWriter();
+        var previous = Console.Out;
+        Console.SetOut(output);
+        try { new PlayerCommand(_ => 0).Root.Parse(["--help"]).Invoke(); }
+        finally { Console.SetOut(previous); }
+        Assert.Contains("--quit-after-start", output.ToString());
+        Assert.DoesNotContain("--stall-timeout", output.ToString());
+    }
+}

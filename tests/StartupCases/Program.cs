@@ -72,6 +72,13 @@ internal static class Program
 
         var devSetting = new DevSetting { updateHost = server.BaseUrl + "update", emResModel = (ResModel)row.Mode };
         WriteStreamingAssets(row, streaming, platformName, bundle, devSetting);
+        string persistent = App.PersistentDataPath;
+        if (row.DamagedCache)
+        {
+            string cached = Path.Combine(persistent, "assetbundles", platformName, "hybrid", "hf", "hf.ab");
+            Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+            File.WriteAllText(cached, "not a bundle");
+        }
 
         using var log = Log.Capture();
         using var host = new HeadlessHost { FrameInterval = TimeSpan.FromMilliseconds(1) };
@@ -87,7 +94,7 @@ internal static class Program
         });
         RunUntilQuiet(host, log);
 
-        string Normalize(string text) => text?.Replace(server.BaseUrl, "{server}/").Replace(streaming, "{streaming}");
+        string Normalize(string text) => text?.Replace(server.BaseUrl, "{server}/").Replace(streaming, "{streaming}").Replace(persistent, "{persistent}");
         return new StartupOutcome
         {
             Infos = log.Infos.Select(Normalize).ToList(),

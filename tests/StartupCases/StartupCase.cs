@@ -2,7 +2,8 @@ namespace Tarnik.StartupCases;
 
 /// <summary>
 /// One row of the start-up decision: the resource mode, the build flags, the engine's identifier,
-/// what the servers answer and whether the scene stores developer settings (read on WebGL).
+/// what the servers answer, whether the scene stores developer settings (read on WebGL) and whether
+/// the cache holds a damaged hf.ab.
 /// </summary>
 public sealed record StartupCase(
     int Mode,
@@ -12,13 +13,14 @@ public sealed record StartupCase(
     bool DevFileMissing = false,
     bool UpdateRefused = false,
     string Identifier = "",
-    bool NoStoredDevSetting = false)
+    bool NoStoredDevSetting = false,
+    bool DamagedCache = false)
 {
     public string[] ToArgs() =>
     [
         "--mode", Mode.ToString(), "--webgl", WebGL.ToString(), "--editor", Editor.ToString(), "--hybrid", Hybrid.ToString(),
         "--dev-file-missing", DevFileMissing.ToString(), "--update-refused", UpdateRefused.ToString(), "--identifier", Identifier,
-        "--no-stored-dev-setting", NoStoredDevSetting.ToString(),
+        "--no-stored-dev-setting", NoStoredDevSetting.ToString(), "--damaged-cache", DamagedCache.ToString(),
     ];
 
     public static StartupCase Parse(string[] args)
@@ -27,7 +29,8 @@ public sealed record StartupCase(
         for (int i = 0; i + 1 < args.Length; i += 2) values[args[i]] = args[i + 1];
         bool Flag(string name) => values.TryGetValue(name, out var v) && bool.Parse(v);
         return new StartupCase(int.Parse(values["--mode"]), Flag("--webgl"), Flag("--editor"), Flag("--hybrid"),
-            Flag("--dev-file-missing"), Flag("--update-refused"), values.GetValueOrDefault("--identifier", ""), Flag("--no-stored-dev-setting"));
+            Flag("--dev-file-missing"), Flag("--update-refused"), values.GetValueOrDefault("--identifier", ""), Flag("--no-stored-dev-setting"),
+            Flag("--damaged-cache"));
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Tarnik.Engine;
+using Tarnik.Engine.Assets;
 using Tarnik.Engine.Http;
 
 namespace Tarnik.GameLaunch;
@@ -8,14 +9,15 @@ namespace Tarnik.GameLaunch;
 public static partial class GameInitiatorHelper
 {
     /// <summary>
-    /// Fetches "hybrid/hf/hybrid.bin", makes sure the cache holds the hot-update bundle of its
-    /// version (downloading it, with the player's consent before every further attempt) and
-    /// starts the hot code from the cached file. False on every handled failure.
+    /// Fetches "hybrid/hf/hybrid.bin", makes sure the cache holds the proven hot-update bundle of
+    /// its version (downloading it to the download folder and proving it before it is cached and
+    /// marked, with the player's consent before every further attempt) and starts the hot code from
+    /// the cached file. False on every handled failure.
     /// </summary>
     public static async Task<bool> UpdateBundleAndStartupAsync()
     {
         string url = RemoteConfig.CdnUrl + ContentLayout.HybridConfigPath;
-        byte[] hybridConfigBytes = await WebRequestMgr.GetAsync(url, "", 10, 3);
+        byte[] hybridConfigBytes = await WebRequestMgr.GetAsync(url, "", 10, 3, ShellFetchMaxBytes);
         if (hybridConfigBytes == null)
         {
             Log.Error("获取远程hybrid.bin 失败 url = " + url + "!");
@@ -23,11 +25,10 @@ public static partial class GameInitiatorHelper
             return false;
         }
 
-        long version;
+        HybridConfig config;
         try
         {
-            RemoteConfig.HybridConfigRemote = JsonRecordMapper.ToObject<HybridConfig>(hybridConfigBytes.ToUTF8AndRemoveBom());
-            version = RemoteConfig.HybridConfigRemote?.version
+            config = RemoteConfig.HybridConfigRemote = JsonRecordMapper.ToObject<HybridConfig>(hybridConfigBytes.ToUTF8AndRemoveBom())
                 ?? throw new JsonException("hybrid.bin holds the JSON literal null.");
         }
         catch (Exception e)
@@ -37,49 +38,109 @@ public static partial class GameInitiatorHelper
             return false;
         }
 
-        string versionText = version.ToString(CultureInfo.InvariantCulture);
+        string versionText = config.version.ToString(CultureInfo.InvariantCulture);
         Log.Info(string.Format("远程hf.ab版本:{0}", versionText));
         StaticUiHelper.UpdateLoading.SetVersion(versionText);
 
         string cacheHfFolderPath = PathConfig.AbCachePath + "/" + ContentLayout.HotUpdateFolder;
         string cacheHybridMarkFile = string.Format(ContentLayout.VersionMarkPathFormat, cacheHfFolderPath, versionText);
         string cacheHfPath = cacheHfFolderPath + "/" + ContentLayout.HotUpdateBundleFileName;
-        if (GameEnvironment.IsWebGL || File.Exists(cacheHybridMarkFile))
+        if (GameEnvironment.IsWebGL)
+        {
+            // No download here: a cache that cannot be used is told, never a spinner.
+            if (File.Exists(cacheHfPath) && await ProveCachedBundleAsync(cacheHfPath, config) is { } cause)
+            {
+                StepInfoHandler.Instance.StepFatalError(ShippedBundleCheck.Damaged, cause);
+                return false;
+            }
             return StartupHybridAboutFormCache(cacheHfPath);
+        }
+        if (File.Exists(cacheHybridMarkFile))
+        {
+            if (await ProveCachedBundleAsync(cacheHfPath, config) == null) return StartProvenBundle(cacheHfPath);
+            // What cannot be used goes; the download below fetches it again, once.
+            FileUtility.DeleteFile(cacheHfPath);
+            FileUtility.DeleteFile(cacheHybridMarkFile);
+        }
 
         Log.Info("更新hf........");
-        string urlAb = RemoteConfig.CdnUrl + ContentLayout.HotUpdateBundlePath;
+        string urlAb = VersionedUrl(RemoteConfig.CdnUrl + ContentLayout.HotUpdateBundlePath, versionText);
         FileUtility.DeleteFolder(cacheHfFolderPath);
         FileUtility.CreateFolder(cacheHfFolderPath);
-        // The mark says the bundle of its version is whole, so it follows only a bundle that was.
-        if (!await DownloadAndCacheBundleAsync(urlAb, cacheHfPath))
-            return false;
-        FileUtility.SaveFile(cacheHybridMarkFile, hybridConfigBytes);
-        // The downloaded array stays referenced by the finished download until its call chain
-        // unwinds: resume on the next frame and collect it, so the bundle read back from the file
-        // does not sit in memory beside it.
-        await Task.Yield();
-        GC.Collect();
-        return StartupHybridAboutFormCache(cacheHfPath);
+        // The mark says the bundle of its version is whole and proven, so it follows only such a bundle.
+        if (!await DownloadProvenBundleAsync(new BundleDownload(urlAb, config, cacheHfPath))) return false;
+        try
+        {
+            DurableFile.WriteAllBytes(cacheHybridMarkFile, hybridConfigBytes);
+        }
+        catch (IOException e)
+        {
+            // The bundle is proven and starts; without its mark the next start downloads it again.
+            Log.Error("写入hybridMark失败! path = " + cacheHybridMarkFile + "; Exception = " + e);
+        }
+        return StartProvenBundle(cacheHfPath);
     }
 
     /// <summary>
-    /// Downloads the bundle, with the player's consent before every further attempt, and caches it
-    /// whole at <paramref name="path"/>. False when the player gave up or the bundle was not saved.
+    /// Proves the cached bundle at <paramref name="path"/> against <paramref name="config"/> off the
+    /// main thread. Null when it is the announced version's bundle; otherwise the cause, logged.
     /// </summary>
-    /// <remarks>A step of its own, so no field of the caller's state keeps the downloaded array.</remarks>
-    private static async Task<bool> DownloadAndCacheBundleAsync(string url, string path)
+    private static async Task<string> ProveCachedBundleAsync(string path, HybridConfig config)
     {
-        byte[] bundle;
-        while ((bundle = await Download(url)) == null)
-        {
-            if (!await StepInfoHandler.Instance.StepError("获取hf.ab失败!, 是否重新获取?", WebRequestMgr.LastError(url) ?? UnknownCause))
-                return false;
-        }
-        if (CacheBundle(path, bundle, out string cause)) return true;
-        StepInfoHandler.Instance.StepFatalError("保存hf.ab失败!", cause);
-        return false;
+        var proof = await BundleFileProof.ProveAsync(path, config.version, config.hfSize > 0 ? config.hfSize : BundleProof.UnknownLength);
+        if (proof.IsProven) return null;
+        Log.Error("缓存hf.ab 无法使用 path = " + path + "; " + proof.Cause);
+        return proof.Cause;
     }
+
+    /// <summary>
+    /// Downloads until the proven bundle is in place, with the player's consent before every further
+    /// attempt. False when the player chose close; a .part left by a full disk is then deleted, any
+    /// other is kept for the next start to continue.
+    /// </summary>
+    private static async Task<bool> DownloadProvenBundleAsync(BundleDownload download)
+    {
+        while (true)
+        {
+            var attempt = await download.RunAsync();
+            if (attempt.Succeeded) return true;
+            if (await StepInfoHandler.Instance.StepError("获取hf.ab失败!, 是否重新获取?", attempt.Cause)) continue;
+            if (attempt.DiskFull) download.DiscardPartial();
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Starts a proven bundle. Its content was signed for this version, so a bundle whose code still
+    /// cannot load (assemblies rejected, start template missing) is damaged: the fatal prompt says so.
+    /// Errors of the start object itself stay the start-up's, as for every bundle.
+    /// </summary>
+    private static bool StartProvenBundle(string path)
+    {
+        ObjectTemplate template;
+        try
+        {
+            template = LoadHybridCode(LoadEncryptedBundle(File.ReadAllBytes(path)));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error(ShippedBundleCheck.Damaged + " path = " + path + "; Exception = " + e);
+            StepInfoHandler.Instance.StepFatalError(ShippedBundleCheck.Damaged, ErrorText.Describe(e));
+            return false;
+        }
+        if (template == null) return false;
+        StartObject.Instantiate(template.Instantiate);
+        return true;
+    }
+
+    /// <summary>
+    /// <paramref name="url"/> with "?v=" and the version, so a cache keyed on the URL cannot hand an
+    /// older bundle to a newer hybrid.bin; a local path stays as it is.
+    /// </summary>
+    internal static string VersionedUrl(string url, string versionText) =>
+        url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase)
+            ? url + "?v=" + versionText
+            : url;
 
     /// <summary>
     /// One GET of <paramref name="url"/> (spaces sent as "%20"), 60 seconds at most, with the
@@ -97,39 +158,5 @@ public static partial class GameInitiatorHelper
         Log.Error(FailedRequestLine(request.Url, request.Error));
         WebRequestMgr.NoteError(url, request.Error);
         return null;
-    }
-
-    /// <summary>
-    /// Writes the bundle beside its place, checks it is whole, then moves it into place. False,
-    /// after logging why, when any of it failed (<paramref name="cause"/> then says why in a few
-    /// words); no partial bundle is left at <paramref name="path"/>.
-    /// </summary>
-    private static bool CacheBundle(string path, byte[] bytes, out string cause)
-    {
-        cause = null;
-        string partial = path + ".part";
-        try
-        {
-            FileUtility.SaveFile(partial, bytes);
-            long written = File.Exists(partial) ? new FileInfo(partial).Length : -1;
-            if (written != bytes.Length)
-                throw new IOException(written < 0 ? "The bundle file was not written." : $"{written} of {bytes.Length} bytes were written.");
-            File.Move(partial, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e)
-        {
-            Log.Error("保存hf.ab失败! path = " + path + "; Exception = " + e);
-            cause = ErrorText.Describe(e);
-            TryDelete(partial);
-            return false;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 }

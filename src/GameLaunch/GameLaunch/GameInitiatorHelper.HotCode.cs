@@ -62,25 +62,36 @@ public static partial class GameInitiatorHelper
 
     private static bool LoadHybridAbout(AssetBundle ab)
     {
+        var template = LoadHybridCode(ab);
+        if (template == null) return false;
+        StartObject.Instantiate(template.Instantiate);
+        return true;
+    }
+
+    /// <summary>
+    /// Loads the two assemblies of <paramref name="ab"/> and finds its start object template; null
+    /// after the fatal prompt of a missing assembly asset.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The bytes are no bundle, or it has no start object template.</exception>
+    private static ObjectTemplate LoadHybridCode(AssetBundle ab)
+    {
         if (ab == null) throw new InvalidDataException("The decrypted hot-update bundle is not an asset bundle.");
-        if (!LoadDependencies(ab)) return false;
+        if (!LoadDependencies(ab)) return null;
         if (LoadDll(ab, FirstHotDllAssetPath) == null)
         {
             Log.Error("加载hf.ab 中的 TNF.bytes失败!");
             StepInfoHandler.Instance.StepFatalError("加载包内的hf.ab 中的 TNF.bytes失败!");
-            return false;
+            return null;
         }
         if (LoadDll(ab, SecondHotDllAssetPath) == null)
         {
             Log.Error("加载hf.ab 中的 HF.bytes失败!");
             StepInfoHandler.Instance.StepFatalError("加载包内的hf.ab 中的 HF.bytes失败!");
-            return false;
+            return null;
         }
         HotContent.Use(ab);
-        var template = ab.LoadAsset<ObjectTemplate>(PathConfig.StartupPrefabAssetsPath)
+        return ab.LoadAsset<ObjectTemplate>(PathConfig.StartupPrefabAssetsPath)
             ?? throw new InvalidDataException($"The hot-update bundle has no object template '{PathConfig.StartupPrefabAssetsPath}'.");
-        StartObject.Instantiate(template.Instantiate);
-        return true;
     }
 
     /// <summary>

@@ -25,7 +25,7 @@ public static partial class GameInitiatorHelper
             devSetting.emResModel, devSetting.useSDKLogin, url));
 
         UpdateInfoRefusal = null;
-        byte[] bytes = await WebRequestMgr.GetAsync(url, "", 10, 3);
+        byte[] bytes = await WebRequestMgr.GetAsync(url, "", 10, 3, ShellFetchMaxBytes);
         if (bytes == null)
         {
             StepInfoHandler.Instance.StepFatalError("RequestUpdateInfoConfig 请求失败!", LogFailedFetch(url));

@@ -20,7 +20,7 @@ internal static class ShippedBundleCheck
     public static async Task<bool> ProveAsync(byte[] encrypted, string bundlePath, int timeoutLimit)
     {
         string configPath = bundlePath[..(bundlePath.LastIndexOf('/') + 1)] + "hybrid.bin";
-        byte[] hybridConfig = await WebRequestMgr.GetAsync(configPath, "", timeoutLimit, 0);
+        byte[] hybridConfig = await WebRequestMgr.GetAsync(configPath, "", timeoutLimit, 0, GameInitiatorHelper.ShellFetchMaxBytes);
         if (FindProblem(encrypted, hybridConfig, out var config) is not { } cause)
         {
             // The shipped version's configuration is the one in force, as a fetched one is in the update mode.

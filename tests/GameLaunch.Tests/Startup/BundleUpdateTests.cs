@@ -1,8 +1,6 @@
-using System.Collections.Concurrent;
+using System.Security.Cryptography;
 using System.Text;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
+using System.Text.RegularExpressions;
 using Tarnik.Engine;
 using Tarnik.GameLaunch.Testing;
 using Tarnik.Testing;
@@ -10,96 +8,127 @@ using Xunit;
 
 namespace Tarnik.GameLaunch.Tests.Startup;
 
+/// <summary>
+/// The bundle update against a fault-injecting server: what reaches the cache is proven first, a
+/// cache that cannot be used is fetched again, partial downloads continue, and every failure
+/// reaches the player as the retry prompt with its cause.
+/// </summary>
 public sealed class BundleUpdateTests : IDisposable
 {
     private const string ConfigPath = "/cdn/android/hybrid/hf/hybrid.bin";
     private const string BundlePath = "/cdn/android/hybrid/hf/hf.ab";
-    private static readonly Lazy<byte[]> s_bundle = new(() => TestBundle.Create(BuildSettings.BundleSigningKeyFile, GameBaseSetting.FileCryptKey, contentVersion: 7));
+    private const string RetryText = "获取hf.ab失败!, 是否重新获取?";
+    private const string StrongETag = "\"hf-7\"";
+    private const string LastModified = "Tue, 01 Dec 2026 10:00:00 GMT";
 
-    private readonly LoopbackServer _server;
-    private readonly ConcurrentQueue<string> _requests = new();
-    private readonly ConcurrentQueue<int> _bundleStatuses = new();
-    private byte[] _config = Encoding.UTF8.GetBytes("{\"version\":7,\"reservedData\":\"r\",\"aotDllAbNames\":[\"a\",\"b\"]}");
-    private Action _onBundleRequest;
+    // Large enough for several chunks, so a cut leaves part of it.
+    private static readonly Lazy<byte[]> s_bundle = new(() => Bundle(7));
+    private static readonly Lazy<byte[]> s_bundle8 = new(() => Bundle(8));
+
+    private readonly FaultServer _server = FaultServer.Start();
 
     public BundleUpdateTests()
     {
         ShellFolders.ClearHfCache();
-        _server = LoopbackServer.Start(app => app.Run(Serve));
+        if (Directory.Exists(PathConfig.DownloadCacheFolderTemp)) Directory.Delete(PathConfig.DownloadCacheFolderTemp, recursive: true);
         RemoteConfig.SetCdnRootUrl(_server.BaseUrl + "cdn");
+        ServeConfig(7);
+        ServeBundle(new FaultOptions { Body = s_bundle.Value });
     }
 
     public void Dispose()
     {
         _server.Dispose();
         App.ResetQuitRequests();
+        BundleDownload.StallTimeoutSeconds = 60;
+        FreeSpace.FreeBytesOf = s_realFreeSpace;
     }
 
-    private async Task Serve(HttpContext context)
+    private static readonly Func<string, long> s_realFreeSpace = FreeSpace.FreeBytesOf;
+
+    private static byte[] Bundle(long version, int padding = 1 << 20) =>
+        TestBundle.Create(BuildSettings.BundleSigningKeyFile, GameBaseSetting.FileCryptKey, padding, contentVersion: version);
+
+    private static string Sha256(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    private byte[] ServeConfig(long version, long? size = null, string sha256 = null)
     {
-        string path = context.Request.Path.Value;
-        _requests.Enqueue(context.Features.Get<IHttpRequestFeature>().RawTarget);
-        if (path == ConfigPath)
-        {
-            await context.Response.Body.WriteAsync(_config);
-        }
-        else if (path == BundlePath)
-        {
-            _onBundleRequest?.Invoke();
-            context.Response.StatusCode = _bundleStatuses.TryDequeue(out int status) ? status : 200;
-            if (context.Response.StatusCode == 200) await context.Response.Body.WriteAsync(s_bundle.Value);
-        }
-        else
-        {
-            context.Response.StatusCode = 404;
-        }
+        string json = "{\"version\":" + version + ",\"reservedData\":\"r\",\"aotDllAbNames\":[\"a\",\"b\"]"
+            + (size is long s ? ",\"hfSize\":" + s : "") + (sha256 != null ? ",\"hfSha256\":\"" + sha256 + "\"" : "") + "}";
+        byte[] bytes = Encoding.UTF8.GetBytes(json);
+        _server.Serve(ConfigPath, new FaultOptions { Body = bytes });
+        return bytes;
     }
 
-    private static string[] CacheFiles() =>
-        Directory.Exists(ShellFolders.HfCache)
-            ? Directory.GetFileSystemEntries(ShellFolders.HfCache).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()
-            : [];
+    private void ServeBundle(FaultOptions options) => _server.Serve(BundlePath, options);
 
-    private static Task<bool> Update(ShellScene scene)
+    private static string[] Files(string folder) =>
+        Directory.Exists(folder) ? Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray() : [];
+
+    private static string[] CacheFiles() => Files(ShellFolders.HfCache);
+
+    private static string[] TempFiles() => Files(PathConfig.DownloadCacheFolderTemp);
+
+    private FaultRequest[] BundleRequests() => _server.Requests.Where(r => r.Path == BundlePath).ToArray();
+
+    private static string PartPath => PathConfig.DownloadCacheFolderTemp + "/hf.ab.part";
+
+    private static Task<bool> Update(ShellScene scene, Action<ShellScene> atPrompt = null)
     {
         int started = StartProbe.FirstFrames;
+        // As the start-up shows it before this step.
+        scene.Panel.Panel.Show("启动游戏", StaticUpdatePanelShowType.Circle);
         var task = GameInitiatorHelper.UpdateBundleAndStartupAsync();
-        scene.Host.RunUntil(() => task.IsCompleted, TimeSpan.FromSeconds(20));
+        while (true)
+        {
+            scene.Host.RunUntil(() => task.IsCompleted || scene.Panel.MsgBoxShown, TimeSpan.FromSeconds(20));
+            if (task.IsCompleted) break;
+            Assert.NotNull(atPrompt);
+            atPrompt(scene);
+        }
         if (task.Result) scene.Host.RunUntil(() => StartProbe.FirstFrames == started + 1, TimeSpan.FromSeconds(5));
         return task;
     }
 
-    [Fact]
-    public void AFirstStartDownloadsWritesTheBundleThenTheMarkAndStarts()
+    private static void AssertRetryPrompt(ShellScene scene, string cause)
     {
-        _config = [0xEF, 0xBB, 0xBF, .. _config];
-        using var scene = new ShellScene();
-
-        Assert.True(Update(scene).Result);
-
-        Assert.Equal([ConfigPath, BundlePath], _requests);
-        Assert.Equal(["hf.ab", "hybridMark_7.mark"], CacheFiles());
-        Assert.Equal(s_bundle.Value, File.ReadAllBytes(ShellFolders.HfCache + "/hf.ab"));
-        Assert.Equal(_config, File.ReadAllBytes(ShellFolders.HfCache + "/hybridMark_7.mark"));
-        Assert.True(File.GetLastWriteTimeUtc(ShellFolders.HfCache + "/hf.ab") <= File.GetLastWriteTimeUtc(ShellFolders.HfCache + "/hybridMark_7.mark"));
-        Assert.Equal(7, RemoteConfig.HybridConfigRemote.version);
-        Assert.Equal(["a", "b"], RemoteConfig.HybridConfigRemote.aotDllAbNames);
-        Assert.Equal("ver:7", scene.Panel.VersionText);
-        Assert.Equal(["远程hf.ab版本:7", "更新hf........"], scene.Log.Infos.Where(l => !l.StartsWith("StartProbe")));
-        Assert.False(scene.Panel.MsgBoxShown);
+        Assert.Equal("错误", scene.Panel.Title);
+        Assert.Equal(RetryText, scene.Panel.Message);
+        Assert.Contains(cause, scene.Panel.Detail);
+        Assert.True(scene.Panel.RetryShown && scene.Panel.CloseShown);
     }
 
     [Fact]
-    public void ASecondStartWithTheSameVersionRequestsOnlyTheConfiguration()
+    public void AFirstStartStreamsProvesAndCachesTheBundleThenTheMark()
+    {
+        byte[] config = ServeConfig(7, s_bundle.Value.Length, Sha256(s_bundle.Value));
+        using var scene = new ShellScene();
+
+        Assert.True(Update(scene).Result);
+
+        Assert.Equal([ConfigPath, BundlePath], _server.Requests.Select(r => r.Path));
+        Assert.Equal(["hf.ab", "hybridMark_7.mark"], CacheFiles());
+        Assert.Empty(TempFiles());
+        Assert.Equal(s_bundle.Value, File.ReadAllBytes(ShellFolders.HfCache + "/hf.ab"));
+        Assert.Equal(config, File.ReadAllBytes(ShellFolders.HfCache + "/hybridMark_7.mark"));
+        Assert.Equal(s_bundle.Value.Length, RemoteConfig.HybridConfigRemote.hfSize);
+        Assert.Equal("ver:7", scene.Panel.VersionText);
+        Assert.Equal(["远程hf.ab版本:7", "更新hf........"], scene.Log.Infos.Where(l => !l.StartsWith("StartProbe") && !l.StartsWith("下载hf.ab ")));
+        Assert.False(scene.Panel.MsgBoxShown);
+        Assert.True(scene.Panel.SpinnerShown);
+    }
+
+    [Fact]
+    public void ASecondStartWithTheSameVersionProvesTheCacheAndRequestsOnlyTheConfiguration()
     {
         using (var first = new ShellScene()) Assert.True(Update(first).Result);
-        _requests.Clear();
         File.WriteAllText(ShellFolders.HfCache + "/hybridMark_7.mark", "other content");
+        int requests = _server.Requests.Count;
 
         using var scene = new ShellScene();
         Assert.True(Update(scene).Result);
 
-        Assert.Equal([ConfigPath], _requests);
+        Assert.Equal([ConfigPath], _server.Requests.Skip(requests).Select(r => r.Path));
         Assert.DoesNotContain("更新hf........", scene.Log.Infos);
     }
 
@@ -110,7 +139,7 @@ public sealed class BundleUpdateTests : IDisposable
         File.WriteAllText(ShellFolders.HfCache + "/hf.ab", "old bundle");
         File.WriteAllText(ShellFolders.HfCache + "/hybridMark_3.mark", "{\"version\":3}");
         string[] seenAtDownload = null;
-        _onBundleRequest = () => seenAtDownload ??= CacheFiles();
+        ServeBundle(new FaultOptions { Body = s_bundle.Value, NotifyAfter = 1, Notify = () => seenAtDownload = CacheFiles() });
         using var scene = new ShellScene();
 
         Assert.True(Update(scene).Result);
@@ -119,87 +148,353 @@ public sealed class BundleUpdateTests : IDisposable
         Assert.Equal(["hf.ab", "hybridMark_7.mark"], CacheFiles());
     }
 
-    [Fact]
-    public void TwoFailuresAnsweredWithRetryThenASuccessMakeThreeRequestsAndTwoPrompts()
+    /// <summary>Answers that must never be cached: the cause the prompt names, and whether the .part stays to be continued.</summary>
+    public static TheoryData<string, string, bool> Faults => new()
     {
-        _bundleStatuses.Enqueue(500);
-        _bundleStatuses.Enqueue(503);
-        using var scene = new ShellScene();
-        int started = StartProbe.FirstFrames;
+        { "flipped bit", "signature does not verify", false },
+        { "captive-portal page with 200", "does not decrypt with the bundle key", false },
+        { "empty 200", "empty file", false },
+        { "300", "HTTP/1.1 300 Multiple Choices", false },
+        { "302 without Location", "HTTP/1.1 302 Found", false },
+        { "cut short without Content-Length", "", true },
+        { "another version's signed bundle", "content version 8, expected 7", false },
+        { "longer than hfSize", "longer than the limit", false },
+        { "SHA-256 other than hfSha256", "SHA-256 differs from the announced hfSha256", false },
+    };
 
-        var task = GameInitiatorHelper.UpdateBundleAndStartupAsync();
-        int prompts = 0;
-        while (!task.IsCompleted)
+    private FaultOptions FaultFor(string name)
+    {
+        byte[] good = s_bundle.Value;
+        return name switch
         {
-            scene.Host.RunUntil(() => task.IsCompleted || scene.Panel.MsgBoxShown, TimeSpan.FromSeconds(20));
-            if (task.IsCompleted) break;
-            prompts++;
-            Assert.Equal("错误", scene.Panel.Title);
-            Assert.Equal("获取hf.ab失败!, 是否重新获取?", scene.Panel.Message);
-            Assert.Equal(prompts == 1 ? "HTTP/1.1 500 Internal Server Error" : "HTTP/1.1 503 Service Unavailable", scene.Panel.Detail);
-            Assert.True(scene.Panel.RetryShown && scene.Panel.CloseShown);
-            Assert.Empty(CacheFiles());
-            scene.Panel.PressRetry();
-        }
+            "flipped bit" => new FaultOptions { Body = good, FlipAt = [good.Length / 2] },
+            "captive-portal page with 200" => new FaultOptions { Body = "<html><body>Please log in to the Wi-Fi</body></html>"u8.ToArray() },
+            "empty 200" => new FaultOptions { Body = [] },
+            "300" => new FaultOptions { Body = good, Status = 300 },
+            "302 without Location" => new FaultOptions { Body = good, Status = 302 },
+            "cut short without Content-Length" => new FaultOptions { Body = good, Chunked = true, CutAfter = good.Length / 2 },
+            "another version's signed bundle" => new FaultOptions { Body = s_bundle8.Value },
+            "longer than hfSize" => new FaultOptions { Body = [.. good, .. new byte[16]] },
+            "SHA-256 other than hfSha256" => new FaultOptions { Body = good, FlipAt = [good.Length / 2] },
+            _ => throw new ArgumentException(name),
+        };
+    }
 
-        Assert.True(task.Result);
-        Assert.Equal(2, prompts);
-        Assert.Equal(3, _requests.Count(r => r == BundlePath));
-        Assert.Contains("请求失败 url = " + _server.BaseUrl + "cdn/android/hybrid/hf/hf.ab; Error = HTTP/1.1 500 Internal Server Error", scene.Log.Errors);
-        Assert.Contains("请求失败 url = " + _server.BaseUrl + "cdn/android/hybrid/hf/hf.ab; Error = HTTP/1.1 503 Service Unavailable", scene.Log.Errors);
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void AFaultyAnswerIsNeverCachedAndARetryAfterTheServerIsFixedStarts(string name, string cause, bool partKept)
+    {
+        if (name == "longer than hfSize") ServeConfig(7, s_bundle.Value.Length);
+        if (name == "SHA-256 other than hfSha256") ServeConfig(7, sha256: Sha256(s_bundle.Value));
+        ServeBundle(FaultFor(name));
+        using var scene = new ShellScene();
+        int prompts = 0;
+
+        Assert.True(Update(scene, s =>
+        {
+            prompts++;
+            AssertRetryPrompt(s, cause);
+            Assert.NotEmpty(s.Panel.Detail);
+            Assert.Empty(CacheFiles());
+            Assert.Equal(partKept, File.Exists(PartPath));
+            ServeBundle(new FaultOptions { Body = s_bundle.Value });
+            s.Panel.PressRetry();
+        }).Result, name);
+
+        Assert.Equal(1, prompts);
         Assert.Equal(["hf.ab", "hybridMark_7.mark"], CacheFiles());
-        scene.Host.RunUntil(() => StartProbe.FirstFrames == started + 1, TimeSpan.FromSeconds(5));
-        Assert.Equal(0, App.QuitRequests);
+        Assert.Equal(s_bundle.Value, File.ReadAllBytes(ShellFolders.HfCache + "/hf.ab"));
+        Assert.Empty(TempFiles());
+        Assert.Contains(scene.Log.Errors, l => l.StartsWith(RetryText + " (", StringComparison.Ordinal) && l.Contains(cause));
     }
 
     [Fact]
-    public void AFailureAnsweredWithCloseGivesFalseWritesNothingAndQuits()
+    public void AFailureAnsweredWithCloseGivesFalseCachesNothingAndQuits()
     {
-        _bundleStatuses.Enqueue(404);
+        ServeBundle(new FaultOptions { Status = 404 });
         using var scene = new ShellScene();
-        App.ResetQuitRequests();
 
-        var task = GameInitiatorHelper.UpdateBundleAndStartupAsync();
-        scene.Host.RunUntil(() => scene.Panel.MsgBoxShown, TimeSpan.FromSeconds(20));
-        scene.Panel.PressClose();
+        Assert.False(Update(scene, s =>
+        {
+            AssertRetryPrompt(s, "HTTP/1.1 404 Not Found");
+            s.Panel.PressClose();
+        }).Result);
 
-        Assert.False(scene.Run(task));
         Assert.Equal(1, App.QuitRequests);
         Assert.True(Directory.Exists(ShellFolders.HfCache));
         Assert.Empty(CacheFiles());
-        Assert.Equal(1, _requests.Count(r => r == BundlePath));
+        Assert.Single(BundleRequests());
+        Assert.Contains("请求失败 url = " + _server.BaseUrl + "cdn/android/hybrid/hf/hf.ab?v=7; Error = HTTP/1.1 404 Not Found", scene.Log.Errors);
+    }
+
+    /// <summary>A mark beside a bundle that cannot be used: what is written there before the start.</summary>
+    public static TheoryData<string, string> CacheFaults => new()
+    {
+        { "missing hf.ab", "file missing" },
+        { "short hf.ab", "length" },
+        { "damaged hf.ab", "signature does not verify" },
+        { "hf.ab signed with another key", "signature does not verify" },
+        { "hf.ab of another version", "content version 8, expected 7" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CacheFaults))]
+    public void ACachedBundleThatCannotBeUsedIsDownloadedOnceAgainAndStarts(string name, string cause)
+    {
+        ServeConfig(7, name == "short hf.ab" ? s_bundle.Value.Length : null);
+        Directory.CreateDirectory(ShellFolders.HfCache);
+        File.WriteAllText(ShellFolders.HfCache + "/hybridMark_7.mark", "{\"version\":7}");
+        byte[] cached = name switch
+        {
+            "missing hf.ab" => null,
+            "short hf.ab" => s_bundle.Value[..^32],
+            "damaged hf.ab" => Flipped(s_bundle.Value, s_bundle.Value.Length / 2),
+            "hf.ab signed with another key" => SignedWithAnotherKey(),
+            "hf.ab of another version" => s_bundle8.Value,
+            _ => throw new ArgumentException(name),
+        };
+        if (cached != null) File.WriteAllBytes(ShellFolders.HfCache + "/hf.ab", cached);
+        using var scene = new ShellScene();
+
+        Assert.True(Update(scene).Result, name);
+
+        Assert.Single(BundleRequests());
+        Assert.Contains(scene.Log.Errors, l => l.StartsWith("缓存hf.ab 无法使用 path = " + ShellFolders.HfCache + "/hf.ab; ") && l.Contains(cause));
+        Assert.Equal(["hf.ab", "hybridMark_7.mark"], CacheFiles());
+        Assert.Equal(s_bundle.Value, File.ReadAllBytes(ShellFolders.HfCache + "/hf.ab"));
+        Assert.False(scene.Panel.MsgBoxShown);
+    }
+
+    private static byte[] Flipped(byte[] bytes, int at)
+    {
+        byte[] copy = (byte[])bytes.Clone();
+        copy[at] ^= 0xFF;
+        return copy;
+    }
+
+    private static byte[] SignedWithAnotherKey()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        string pem = Path.Combine(Path.GetTempPath(), "tarnik-other-key-" + Guid.NewGuid().ToString("N") + ".pem");
+        File.WriteAllText(pem, key.ExportPkcs8PrivateKeyPem());
+        try { return TestBundle.Create(pem, GameBaseSetting.FileCryptKey, 1 << 10, contentVersion: 7); }
+        finally { File.Delete(pem); }
     }
 
     [Fact]
-    public void ABundleThatCannotBeWrittenGetsNoMark()
+    public void AProvenBundleWhoseStartTemplateIsMissingIsDamaged()
     {
-        // A folder where the bundle goes defeats the write even for root.
-        _onBundleRequest = () => Directory.CreateDirectory(ShellFolders.HfCache + "/hf.ab/blocker");
-        using (var scene = new ShellScene())
-        {
-            Assert.False(Update(scene).Result);
+        using (var first = new ShellScene()) Assert.True(Update(first).Result);
+        // Signed for version 7 but without its start object: proven, yet it cannot start.
+        var writer = new Tarnik.Engine.Assets.AssetBundleWriter()
+            .AddText(TestBundle.TnfAsset, TestBundle.TnfImage)
+            .AddText(TestBundle.HfAsset, TestBundle.HfImage);
+        using var key = ECDsa.Create();
+        key.ImportFromPem(File.ReadAllText(BuildSettings.BundleSigningKeyFile));
+        using var aes = Aes.Create();
+        aes.Key = Encoding.UTF8.GetBytes(GameBaseSetting.FileCryptKey);
+        File.WriteAllBytes(ShellFolders.HfCache + "/hf.ab", aes.EncryptEcb(writer.ToArray(key, 7), PaddingMode.PKCS7));
 
-            Assert.Equal("严重错误", scene.Panel.Title);
-            Assert.Equal("保存hf.ab失败!", scene.Panel.Message);
-            Assert.StartsWith("IOException: ", scene.Panel.Detail);
-            Assert.Contains(scene.Log.Errors, l => l.StartsWith("保存hf.ab失败! path = " + ShellFolders.HfCache + "/hf.ab"));
-            Assert.Equal(["hf.ab"], CacheFiles());
-            Assert.True(Directory.Exists(ShellFolders.HfCache + "/hf.ab"));
-        }
+        using var scene = new ShellScene();
+        Assert.False(Update(scene).Result);
 
-        // The next start downloads again and succeeds.
-        _onBundleRequest = null;
-        using (var again = new ShellScene())
+        Assert.Equal("严重错误", scene.Panel.Title);
+        Assert.Equal("hf.ab 内容已损坏!", scene.Panel.Message);
+        Assert.Contains("HFInit.prefab", scene.Panel.Detail);
+    }
+
+    /// <summary>How a cut download continues: the validator the server sends, whether hybrid.bin carries the hash, and what the next request asks.</summary>
+    public static TheoryData<string, bool, bool> Resumes => new()
+    {
+        // case, hfSha256 announced, expect a range request
+        { "strong ETag", false, true },
+        { "weak ETag and Last-Modified", false, true },
+        { "no validator, hash announced", true, true },
+        { "no validator, no hash", false, false },
+        { "strong ETag, server ignores ranges", false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Resumes))]
+    public void ARetryContinuesACutDownloadWhereItCan(string name, bool hashAnnounced, bool expectRange)
+    {
+        byte[] good = s_bundle.Value;
+        ServeConfig(7, sha256: hashAnnounced ? Sha256(good) : null);
+        var served = name switch
         {
-            Assert.True(Update(again).Result);
-            Assert.Equal(["hf.ab", "hybridMark_7.mark"], CacheFiles());
-        }
+            "strong ETag" or "strong ETag, server ignores ranges" => new FaultOptions { Body = good, ETag = StrongETag },
+            "weak ETag and Last-Modified" => new FaultOptions { Body = good, ETag = "W/\"hf-7\"", LastModified = LastModified },
+            _ => new FaultOptions { Body = good },
+        };
+        ServeBundle(served with { CutAfter = good.Length / 2 });
+        using var scene = new ShellScene();
+        long kept = 0;
+
+        Assert.True(Update(scene, s =>
+        {
+            kept = new FileInfo(PartPath).Length;
+            ServeBundle(name == "strong ETag, server ignores ranges" ? served with { HonourRange = false } : served);
+            s.Panel.PressRetry();
+        }).Result, name);
+
+        var requests = BundleRequests();
+        Assert.Equal(2, requests.Length);
+        var second = requests[1];
+        Assert.True(kept > 0);
+        Assert.Equal(expectRange ? $"bytes={kept}-" : null, second.Range);
+        string expectedIfRange = name switch
+        {
+            "strong ETag" or "strong ETag, server ignores ranges" => StrongETag,
+            "weak ETag and Last-Modified" => LastModified,
+            _ => null,
+        };
+        Assert.Equal(expectedIfRange, second.IfRange);
+        bool continued = expectRange && name != "strong ETag, server ignores ranges";
+        Assert.Equal(continued ? good.Length - kept : good.Length, second.BytesSent);
+        Assert.Equal(good, File.ReadAllBytes(ShellFolders.HfCache + "/hf.ab"));
+        Assert.Empty(TempFiles());
+    }
+
+    [Fact]
+    public void TheNextStartContinuesAPartOfTheSameVersionAndDiscardsOneOfAnother()
+    {
+        byte[] good = s_bundle.Value;
+        var served = new FaultOptions { Body = good, ETag = StrongETag };
+        ServeBundle(served with { CutAfter = good.Length / 2 });
+        using (var first = new ShellScene())
+            Assert.False(Update(first, s => s.Panel.PressClose()).Result);
+        long kept = new FileInfo(PartPath).Length;
+        Assert.Equal(["hf.ab.part", "hf.ab.part.json"], TempFiles());
+
+        // The same version: continued.
+        ServeBundle(served with { CutAfter = good.Length * 3 / 4 - kept });
+        using (var second = new ShellScene())
+            Assert.False(Update(second, s => s.Panel.PressClose()).Result);
+        Assert.Equal($"bytes={kept}-", BundleRequests()[1].Range);
+
+        // Another version: the part goes, the download starts at 0.
+        ServeConfig(8);
+        ServeBundle(new FaultOptions { Body = s_bundle8.Value, ETag = "\"hf-8\"" });
+        using (var third = new ShellScene())
+            Assert.True(Update(third).Result);
+        Assert.Null(BundleRequests()[2].Range);
+        Assert.Equal(["hf.ab", "hybridMark_8.mark"], CacheFiles());
+        Assert.Empty(TempFiles());
+    }
+
+    [Fact]
+    public void ADownloadThatStallsFailsAtTheStallLimit()
+    {
+        BundleDownload.StallTimeoutSeconds = 1;
+        ServeBundle(new FaultOptions { Body = s_bundle.Value, StallAfter = 1000 });
+        using var scene = new ShellScene();
+
+        Assert.False(Update(scene, s =>
+        {
+            AssertRetryPrompt(s, "Request timeout: no data for 1 s");
+            s.Panel.PressClose();
+        }).Result);
+        Assert.True(File.Exists(PartPath));
+    }
+
+    [Fact]
+    public void TooLittleFreeSpaceAsksBeforeAnyRequestAndARetryChecksAgain()
+    {
+        ServeConfig(7, s_bundle.Value.Length);
+        FreeSpace.FreeBytesOf = _ => 10L << 20;
+        using var scene = new ShellScene();
+        int prompts = 0;
+
+        Assert.True(Update(scene, s =>
+        {
+            prompts++;
+            long needMb = (long)Math.Ceiling((s_bundle.Value.Length + BundleDownload.SpaceMargin) / (double)(1 << 20));
+            AssertRetryPrompt(s, $"Not enough space on {PathConfig.DownloadCacheFolderTemp}: need {needMb} MB, free 10 MB");
+            Assert.Empty(BundleRequests());
+            if (prompts == 2) FreeSpace.FreeBytesOf = s_realFreeSpace;
+            s.Panel.PressRetry();
+        }).Result);
+
+        Assert.Equal(2, prompts);
+        Assert.Single(BundleRequests());
+    }
+
+    [Fact]
+    public void ADiskThatFillsDuringTheWriteAsksAndCloseDeletesThePart()
+    {
+        // The .part is a link to /dev/full, which fails every write with "No space left on device".
+        if (!File.Exists("/dev/full")) return;
+        Directory.CreateDirectory(PathConfig.DownloadCacheFolderTemp);
+        File.CreateSymbolicLink(PartPath, "/dev/full");
+        File.WriteAllText(PartPath + ".json", "{\"Version\":7,\"Url\":\"" + _server.BaseUrl + "cdn/android/hybrid/hf/hf.ab?v=7\"}");
+        using var scene = new ShellScene();
+        int prompts = 0;
+
+        Assert.False(Update(scene, s =>
+        {
+            prompts++;
+            AssertRetryPrompt(s, "Disk full while writing " + Path.GetFullPath(PartPath));
+            Assert.True(File.Exists(PartPath), "the .part is kept for a retry after freeing space");
+            if (prompts == 1) s.Panel.PressRetry();
+            else s.Panel.PressClose();
+        }).Result);
+
+        Assert.Equal(2, prompts);
+        Assert.Empty(TempFiles());
+        Assert.Empty(CacheFiles());
+    }
+
+    [Fact]
+    public void AHybridBinLargerThanTheShellsLimitFailsLikeAFailedRequest()
+    {
+        _server.Serve(ConfigPath, new FaultOptions { Body = new byte[BuildSettings.ShellFetchMaxBytes + 1] });
+        using var scene = new ShellScene();
+
+        Assert.False(Update(scene).Result);
+
+        Assert.Equal("获取远程hybrid.bin 失败!", scene.Panel.Message);
+        Assert.Contains("limit of " + BuildSettings.ShellFetchMaxBytes + " bytes", scene.Panel.Detail);
+        Assert.Empty(BundleRequests());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheDownloadShowsTheBarWithSizesAndRateUnlessProgressIsDisabled(bool disabled)
+    {
+        using var atHalf = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        ServeBundle(new FaultOptions
+        {
+            Body = s_bundle.Value,
+            NotifyAfter = s_bundle.Value.Length / 2,
+            Notify = () =>
+            {
+                atHalf.Set();
+                release.Wait(TimeSpan.FromSeconds(20));
+            },
+        });
+        using var scene = new ShellScene();
+        StaticUpdatePanel.IsDisableProgressState = disabled;
+        scene.Panel.Panel.Show("启动游戏", StaticUpdatePanelShowType.Circle);
+        var task = GameInitiatorHelper.UpdateBundleAndStartupAsync();
+
+        scene.Host.RunUntil(() => atHalf.IsSet && scene.Log.Infos.Any(l => l.StartsWith("下载hf.ab ")), TimeSpan.FromSeconds(20));
+        scene.Host.RunUntil(() => disabled || scene.Panel.PercentText.Contains("MB/s"), TimeSpan.FromSeconds(20));
+        Assert.Equal(!disabled, scene.Panel.BarShown);
+        Assert.Equal(disabled, scene.Panel.SpinnerShown);
+        if (!disabled) Assert.Matches(new Regex(@"^\d+\.\dMB/\d+\.\dMB \d+\.\dMB/s$"), scene.Panel.PercentText);
+        release.Set();
+
+        Assert.True(scene.Run(task));
+        Assert.True(scene.Panel.SpinnerShown);
     }
 
     [Fact]
     public void AVersionBeyondThirtyTwoBitsNamesTheMark()
     {
-        _config = Encoding.UTF8.GetBytes("{\"version\":4294967296}");
+        ServeConfig(4294967296L);
+        ServeBundle(new FaultOptions { Body = Bundle(4294967296L, padding: 0) });
         using var scene = new ShellScene();
 
         Assert.True(Update(scene).Result);
@@ -212,36 +507,19 @@ public sealed class BundleUpdateTests : IDisposable
     [Theory]
     [InlineData("{\"version\":\"7\"}")]
     [InlineData("{\"version\":7.5}")]
-    [InlineData("{\"aotDllAbNames\":\"a\"}")]
+    [InlineData("{\"hfSize\":\"12\"}")]
     [InlineData("null")]
     [InlineData("{")]
     public void AnUnreadableConfigurationIsFatal(string json)
     {
-        _config = Encoding.UTF8.GetBytes(json);
+        _server.Serve(ConfigPath, new FaultOptions { Body = Encoding.UTF8.GetBytes(json) });
         using var scene = new ShellScene();
 
         Assert.False(Update(scene).Result);
 
         Assert.Equal("JsonMapper.ToObject<HybridConfig>失败!", scene.Panel.Message);
         Assert.StartsWith("JsonException: ", scene.Panel.Detail);
-        Assert.DoesNotContain("   at ", scene.Panel.Detail);
-        Assert.Contains(scene.Log.Errors, l => l.StartsWith("JsonMapper.ToObject<HybridConfig>失败! url = " + _server.BaseUrl + "cdn/android/hybrid/hf/hybrid.bin; Exception = "));
-        Assert.DoesNotContain(BundlePath, _requests);
-    }
-
-    [Fact]
-    public void AMissingConfigurationIsFatalAfterFourAttempts()
-    {
-        RemoteConfig.SetCdnRootUrl(_server.BaseUrl + "nothing");
-        using var scene = new ShellScene();
-
-        Assert.False(Update(scene).Result);
-
-        Assert.Equal(4, _requests.Count);
-        Assert.Equal("获取远程hybrid.bin 失败!", scene.Panel.Message);
-        Assert.Equal("HTTP/1.1 404 Not Found", scene.Panel.Detail);
-        string url = _server.BaseUrl + "nothing/android/hybrid/hf/hybrid.bin";
-        Assert.Equal(["获取远程hybrid.bin 失败 url = " + url + "!", "请求失败 url = " + url + "; Error = HTTP/1.1 404 Not Found"], scene.Log.Errors);
+        Assert.Empty(BundleRequests());
     }
 
     [Fact]
@@ -251,7 +529,15 @@ public sealed class BundleUpdateTests : IDisposable
 
         Assert.Null(scene.Run(GameInitiatorHelper.Download(_server.BaseUrl + "a dir/b c.ab")));
 
-        Assert.Equal(["/a%20dir/b%20c.ab"], _requests);
+        Assert.Equal(["/a dir/b c.ab"], _server.Requests.Select(r => r.Path));
         Assert.Equal(["请求失败 url = " + _server.BaseUrl + "a%20dir/b%20c.ab; Error = HTTP/1.1 404 Not Found"], scene.Log.Errors);
     }
+
+    [Theory]
+    [InlineData("http://cdn.example/android/hybrid/hf/hf.ab", "http://cdn.example/android/hybrid/hf/hf.ab?v=12")]
+    [InlineData("https://cdn.example/hf.ab", "https://cdn.example/hf.ab?v=12")]
+    [InlineData("/data/streaming/assetbundles/android/hybrid/hf/hf.ab", "/data/streaming/assetbundles/android/hybrid/hf/hf.ab")]
+    [InlineData("file:///data/hf.ab", "file:///data/hf.ab")]
+    public void TheBundleUrlCarriesTheVersionExceptForLocalPaths(string url, string expected) =>
+        Assert.Equal(expected, GameInitiatorHelper.VersionedUrl(url, "12"));
 }

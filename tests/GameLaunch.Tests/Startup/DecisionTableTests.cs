@@ -50,10 +50,15 @@ public class DecisionTableTests
             Requests: [s_update], CdnUrl: Cdn),
         new("update in a player with hot update: bundle updated and started", new(2, WebGL: false, Editor: false, Hybrid: true),
             Infos: [s_requestLine, Done, "远程hf.ab版本:7", "更新hf........", Started], StartObjects: 1, Roots: ["HFInit"],
-            Requests: [s_update, "/cdn/android/hybrid/hf/hybrid.bin", "/cdn/android/hybrid/hf/hf.ab"], CdnUrl: Cdn, Version: "ver:7",
+            Requests: [s_update, "/cdn/android/hybrid/hf/hybrid.bin", "/cdn/android/hybrid/hf/hf.ab?v=7"], CdnUrl: Cdn, Version: "ver:7",
             ContentVersion: 7),
         new("update on WebGL: never downloads, starts from the cache", new(2, WebGL: true, Editor: false, Hybrid: true),
             Infos: [s_requestLine, Done, "远程hf.ab版本:7"], Errors: ["缓存hf bundle不存在!"], Prompt: "缓存hf bundle不存在!",
+            Requests: [s_update, "/cdn/webgl/hybrid/hf/hybrid.bin"], CdnUrl: "{server}/cdn/webgl/", Version: "ver:7", ContentVersion: 7),
+        new("update on WebGL: a damaged cache is told, never a spinner", new(2, WebGL: true, Editor: false, Hybrid: true, DamagedCache: true),
+            Infos: [s_requestLine, Done, "远程hf.ab版本:7"],
+            Errors: ["缓存hf.ab 无法使用 path = {persistent}/assetbundles/webgl/hybrid/hf/hf.ab; does not decrypt with the bundle key"],
+            Prompt: "hf.ab 内容已损坏!", Detail: "does not decrypt with the bundle key",
             Requests: [s_update, "/cdn/webgl/hybrid/hf/hybrid.bin"], CdnUrl: "{server}/cdn/webgl/", Version: "ver:7", ContentVersion: 7),
         new("WebGL without stored developer settings: start failed with the cause", new(2, WebGL: true, Editor: false, Hybrid: true,
                 NoStoredDevSetting: true),
@@ -85,7 +90,8 @@ public class DecisionTableTests
         var row = s_rows.Single(r => r.Name == name);
         var outcome = await s_runs.Value[name];
 
-        Assert.Equal(["游戏初始化......", .. row.Infos ?? []], outcome.Infos);
+        // Download progress lines come at most once a second, so their number is not fixed.
+        Assert.Equal(["游戏初始化......", .. row.Infos ?? []], outcome.Infos.Where(l => !l.StartsWith("下载hf.ab ", StringComparison.Ordinal)));
         Assert.Equal(row.Errors ?? [], outcome.Errors);
         Assert.Equal(row.Prompt == null ? null : "严重错误", outcome.PromptTitle);
         Assert.Equal(row.Prompt, outcome.PromptMessage);

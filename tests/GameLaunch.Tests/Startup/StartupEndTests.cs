@@ -136,7 +136,7 @@ public sealed class StartupEndTests : IDisposable
     private string SoundDevSetting() => $"<Config><updateHost>{_server.BaseUrl}update</updateHost><ResModel>2</ResModel></Config>";
 
     private static byte[] Bundle(ObjectTemplateNode startTemplate) =>
-        TestBundle.Create(BuildSettings.BundleSigningKeyFile, GameBaseSetting.FileCryptKey, startTemplate: startTemplate);
+        TestBundle.Create(BuildSettings.BundleSigningKeyFile, GameBaseSetting.FileCryptKey, contentVersion: 7, startTemplate: startTemplate);
 
     private static ObjectTemplateNode StartTemplateFor(string name)
     {

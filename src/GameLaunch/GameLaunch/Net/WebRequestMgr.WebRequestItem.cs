@@ -76,7 +76,11 @@ public sealed partial class WebRequestMgr
         /// text (<see cref="WebRequestItemType.Get"/>), the JSON text (<see cref="WebRequestItemType.PostJson"/>)
         /// or a string-to-string dictionary (<see cref="WebRequestItemType.PostForm"/>).
         /// </summary>
-        public async void StartAsync(string url, object data, WebRequestItemType rType, int timeOutLimit = -1)
+        public void StartAsync(string url, object data, WebRequestItemType rType, int timeOutLimit = -1) =>
+            StartAsync(url, data, rType, timeOutLimit, null);
+
+        /// <summary>As <see cref="StartAsync(string, object, WebRequestItemType, int)"/>; a body longer than <paramref name="maxBodyLength"/> bytes fails the attempt.</summary>
+        internal async void StartAsync(string url, object data, WebRequestItemType rType, int timeOutLimit, long? maxBodyLength)
         {
             _requestType = rType;
             IsDone = false;
@@ -90,6 +94,7 @@ public sealed partial class WebRequestMgr
                 _webRequest = Build(data);
                 _webRequest.CertificateHandler = AcceptCertificateHandlerAdapt.Handler;
                 if (timeOutLimit >= 1) _webRequest.Timeout = timeOutLimit;
+                _webRequest.MaxBodyLength = maxBodyLength;
                 _webRequestTaskCompletion = new TaskCompletionSource<bool>();
                 _ = _webRequest.Send();
                 await _webRequestTaskCompletion.Task;

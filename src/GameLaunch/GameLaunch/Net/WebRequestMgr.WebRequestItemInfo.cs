@@ -15,6 +15,7 @@ public sealed partial class WebRequestMgr
         private readonly object _data;
         private readonly Action<byte[]> _callback;
         private readonly int _timeout;
+        private readonly long? _maxBodyLength;
         public int RetryCount;
         public readonly WebRequestItem RequestItem;
         public int WaitFrameCountCallback;
@@ -22,8 +23,9 @@ public sealed partial class WebRequestMgr
         public byte[] ResultBytes;
 
         public WebRequestItemInfo(WebRequestItem.WebRequestItemType rType, string url, object data, WebRequestItem requestItem,
-            Action<byte[]> callback, int timeout, int retryCount)
+            Action<byte[]> callback, int timeout, int retryCount, long? maxBodyLength)
         {
+            _maxBodyLength = maxBodyLength;
             _rType = rType;
             _url = url;
             _data = data;
@@ -40,7 +42,7 @@ public sealed partial class WebRequestMgr
         public readonly string Url => _url;
 
         /// <summary>Starts an attempt; a failure while building is recorded on the item.</summary>
-        public readonly void Request() => RequestItem.StartAsync(_url, _data, _rType, _timeout);
+        public readonly void Request() => RequestItem.StartAsync(_url, _data, _rType, _timeout, _maxBodyLength);
 
         /// <summary>Starts a fresh attempt at once, with one retry fewer left.</summary>
         public void Retry()

@@ -74,6 +74,23 @@ public sealed partial class WebRequestMgr : Component
         return source.Task;
     }
 
+    /// <summary>
+    /// As <see cref="GetAsync(string, string, int, int)"/>, for the shell's own small fetches: an
+    /// answer longer than <paramref name="maxBodyLength"/> bytes fails like a failed request.
+    /// </summary>
+    internal static Task<byte[]> GetAsync(string url, string data, int timeoutLimit, int retryCount, long maxBodyLength)
+    {
+        var source = new TaskCompletionSource<byte[]>();
+        if (string.IsNullOrEmpty(url))
+        {
+            Get(url, data, bytes => source.SetResult(bytes), timeoutLimit, retryCount);
+            return source.Task;
+        }
+        LogRunningCount();
+        AddItem(WebRequestItem.WebRequestItemType.Get, url, data, bytes => source.SetResult(bytes), timeoutLimit, retryCount, maxBodyLength);
+        return source.Task;
+    }
+
     /// <summary>Starts a POST of <paramref name="json"/> (UTF-8, no byte-order mark, "application/json").</summary>
     public static void Post(string url, string json, Action<byte[]> callback, int timeoutLimit = 10, int retryCount = 3)
     {
@@ -150,11 +167,11 @@ public sealed partial class WebRequestMgr : Component
     }
 
     private static void AddItem(WebRequestItem.WebRequestItemType rType, string url, object data, Action<byte[]> callback,
-        int timeout, int retryCount)
+        int timeout, int retryCount, long? maxBodyLength = null)
     {
         Instance.Enabled = true;
         var item = WebRequestItem.Get();
-        var info = new WebRequestItemInfo(rType, url, data, item, callback, timeout, retryCount);
+        var info = new WebRequestItemInfo(rType, url, data, item, callback, timeout, retryCount, maxBodyLength);
         RequestInfoItems.Add(info);
         info.Request();
     }

@@ -1,0 +1,168 @@
+using Tarnik.Engine;
+using Tarnik.Engine.Http;
+
+namespace Tarnik.GameLaunch;
+
+/// <summary>How one download attempt ended: <see cref="Cause"/> is null once the proven bundle is in place.</summary>
+internal readonly record struct DownloadAttempt(string Cause, bool DiskFull = false)
+{
+    public bool Succeeded => Cause == null;
+}
+
+/// <summary>
+/// Downloads the hot-update bundle of an announced version to the .part of the download folder,
+/// continuing a .part of the same version where it can, proves it, and moves it into place. The
+/// body streams to disk on the HTTP client's workers; the main thread only shows the progress.
+/// </summary>
+internal sealed class BundleDownload
+{
+    /// <summary>Room kept free on the volume beyond the bytes still to come.</summary>
+    internal const long SpaceMargin = 16 << 20;
+
+    private readonly string _url;
+    private readonly long _version;
+    private readonly long? _announcedLength;
+    private readonly string _announcedSha256;
+    private readonly string _destination;
+    private readonly PartialDownload _partial;
+
+    /// <param name="config">The announced configuration; its hfSize and hfSha256 are used when present.</param>
+    /// <param name="destination">Where the proven bundle goes: the cache's hf.ab.</param>
+    public BundleDownload(string url, HybridConfig config, string destination)
+    {
+        _url = url.Replace(" ", "%20");
+        _version = config.version;
+        _announcedLength = config.hfSize > 0 ? config.hfSize : null;
+        _announcedSha256 = string.IsNullOrEmpty(config.hfSha256) ? null : config.hfSha256.ToLowerInvariant();
+        _destination = destination;
+        _partial = new PartialDownload(PathConfig.DownloadCacheFolderTemp);
+    }
+
+    /// <summary>Seconds without a byte after which a bundle download fails; there is no overall limit.</summary>
+    internal static int StallTimeoutSeconds { get; set; } = 60;
+
+    /// <summary>Deletes what the download kept (after the player gave up on a full disk).</summary>
+    public void DiscardPartial() => _partial.Discard();
+
+    /// <summary>One request, then the checks; the cause of a failure is logged.</summary>
+    public async Task<DownloadAttempt> RunAsync()
+    {
+        var record = _partial.Matching(_version, _url);
+        long keep = ResumePoint(record, out string ifRange);
+        long? expected = _announcedLength ?? record?.Length;
+        if (FreeSpace.Shortfall(_partial.Folder, (expected ?? 0) - keep + SpaceMargin) is { } shortfall)
+            return Failed(shortfall);
+        FileUtility.CreateFolder(_partial.Folder);
+        using var request = UrlRequest.GetToFile(_url, _partial.PartPath);
+        request.CertificateHandler = AcceptCertificateHandlerAdapt.Handler;
+        request.UseHttpContinue = false;
+        request.StallTimeout = StallTimeoutSeconds;
+        request.MaxBodyLength = _announcedLength;
+        if (keep > 0)
+        {
+            request.ResumeFrom = keep;
+            request.IfRange = ifRange;
+        }
+        _ = request.Send();
+        await ShowProgressUntilDoneAsync(request, expected);
+
+        if (request.Result != UrlRequestResult.Success)
+        {
+            Log.Error(GameInitiatorHelper.FailedRequestLine(_url, request.Error));
+            // An answer that does not fit (too long, a wrong range) is nothing to continue, nor is an empty .part.
+            if (request.Result == UrlRequestResult.DataProcessingError || _partial.PartLength == 0) _partial.Discard();
+            return Failed(request.Error, request.Result == UrlRequestResult.DiskFull);
+        }
+        return await ProveAndPlaceAsync(_announcedLength ?? request.ExpectedLength ?? BundleProof.UnknownLength,
+            Convert.ToHexStringLower(request.Sha256));
+    }
+
+    /// <summary>
+    /// Where to continue the .part: after its bytes when a strong ETag or a Last-Modified can guard
+    /// the range (<paramref name="ifRange"/>), or without a validator when the announced hash will
+    /// decide; otherwise 0.
+    /// </summary>
+    private long ResumePoint(PartialDownloadRecord record, out string ifRange)
+    {
+        ifRange = null;
+        long length = _partial.PartLength;
+        long? whole = _announcedLength ?? record?.Length;
+        if (record == null || length == 0 || length >= whole) return 0;
+        if (UrlRequest.IsStrongETag(record.ETag)) ifRange = record.ETag;
+        else if (!string.IsNullOrEmpty(record.LastModified)) ifRange = record.LastModified;
+        else if (_announcedSha256 == null) return 0;
+        return length;
+    }
+
+    private async Task ShowProgressUntilDoneAsync(UrlRequest request, long? expected)
+    {
+        var progress = new DownloadProgress();
+        bool recorded = false;
+        while (true)
+        {
+            bool done = request.IsDone;
+            // Once the answer's head is in, the record names its validators, so a kill can be continued.
+            if (!recorded && request.ResponseCode is 200 or 206)
+            {
+                recorded = true;
+                SaveRecordOf(request, expected);
+            }
+            if (done)
+            {
+                progress.End();
+                return;
+            }
+            progress.Show(request.BytesReceived, request.ExpectedLength ?? expected);
+            await Task.Yield();
+        }
+    }
+
+    private void SaveRecordOf(UrlRequest request, long? expected)
+    {
+        try
+        {
+            _partial.Save(new PartialDownloadRecord(_version, _url, _announcedLength ?? request.ExpectedLength ?? expected,
+                request.ETag, request.LastModified));
+        }
+        catch (IOException e)
+        {
+            // Without the record the next attempt starts over; this one goes on.
+            Log.Error(WriteFailure(_partial.RecordPath, e));
+        }
+    }
+
+    private async Task<DownloadAttempt> ProveAndPlaceAsync(long expectedLength, string sha256)
+    {
+        bool hashDiffers = _announcedSha256 != null && !string.Equals(sha256, _announcedSha256, StringComparison.OrdinalIgnoreCase);
+        string cause = hashDiffers
+            ? "SHA-256 differs from the announced hfSha256"
+            : (await BundleFileProof.ProveAsync(_partial.PartPath, _version, expectedLength)).Cause;
+        if (cause != null)
+        {
+            string hashes = hashDiffers ? $" ({sha256}, announced {_announcedSha256})" : "";
+            Log.Error("下载的hf.ab 未通过校验, 已删除 url = " + _url + "; " + cause + hashes);
+            _partial.Discard();
+            return Failed(cause);
+        }
+        try
+        {
+            DurableFile.Move(_partial.PartPath, _destination);
+        }
+        catch (IOException e)
+        {
+            Log.Error("hf.ab 移入缓存失败 path = " + _destination + "; " + e);
+            return Failed(ErrorText.Describe(e));
+        }
+        _partial.Forget();
+        return new DownloadAttempt(null);
+    }
+
+    private DownloadAttempt Failed(string cause, bool diskFull = false)
+    {
+        WebRequestMgr.NoteError(_url, cause);
+        return new DownloadAttempt(cause, diskFull);
+    }
+
+    private static string WriteFailure(string path, IOException e) =>
+        DurableFile.IsDiskFull(e) ? "Disk full while writing " + path : "Cannot write " + path + ": " + e.Message;
+}

@@ -1,0 +1,76 @@
+using System.Text.Json;
+using Tarnik.Engine;
+
+namespace Tarnik.GameLaunch;
+
+/// <summary>What is known of a partial bundle download: whose bytes the .part holds and how to ask for the rest.</summary>
+internal sealed record PartialDownloadRecord(long Version, string Url, long? Length, string ETag, string LastModified);
+
+/// <summary>
+/// The partial bundle in the download folder, "hf.ab.part", and its record "hf.ab.part.json"
+/// beside it. The record is written durably, so after a kill the next start knows what the
+/// .part holds and can continue it.
+/// </summary>
+internal sealed class PartialDownload
+{
+    public const string PartFileName = ContentLayout.HotUpdateBundleFileName + ".part";
+
+    public PartialDownload(string folder)
+    {
+        Folder = folder;
+        PartPath = folder + "/" + PartFileName;
+        RecordPath = PartPath + ".json";
+    }
+
+    public string Folder { get; }
+
+    public string PartPath { get; }
+
+    public string RecordPath { get; }
+
+    /// <summary>Bytes the .part holds; 0 when there is none.</summary>
+    public long PartLength => File.Exists(PartPath) ? new FileInfo(PartPath).Length : 0;
+
+    /// <summary>
+    /// The record of the .part when it belongs to <paramref name="version"/> from <paramref name="url"/>;
+    /// otherwise the .part and its record are discarded and null is returned.
+    /// </summary>
+    public PartialDownloadRecord Matching(long version, string url)
+    {
+        var record = Read();
+        if (record != null && record.Version == version && record.Url == url) return record;
+        Discard();
+        return null;
+    }
+
+    /// <summary>Writes <paramref name="record"/> durably (temporary name, flush, move, folder flush).</summary>
+    /// <exception cref="IOException">The record cannot be written.</exception>
+    public void Save(PartialDownloadRecord record)
+    {
+        Directory.CreateDirectory(Folder);
+        DurableFile.WriteAllBytes(RecordPath, JsonSerializer.SerializeToUtf8Bytes(record));
+    }
+
+    /// <summary>Deletes the .part and its record.</summary>
+    public void Discard()
+    {
+        FileUtility.DeleteFile(PartPath);
+        FileUtility.DeleteFile(RecordPath);
+    }
+
+    /// <summary>Forgets the record once its .part has been moved into place.</summary>
+    public void Forget() => FileUtility.DeleteFile(RecordPath);
+
+    private PartialDownloadRecord Read()
+    {
+        try
+        {
+            return File.Exists(RecordPath) ? JsonSerializer.Deserialize<PartialDownloadRecord>(File.ReadAllBytes(RecordPath)) : null;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error("hf.ab.part.json cannot be read, the partial download starts over: " + e.Message);
+            return null;
+        }
+    }
+}
