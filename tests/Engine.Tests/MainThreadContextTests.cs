@@ -70,8 +70,8 @@ public class MainThreadContextTests : IDisposable
             throw new InvalidOperationException("late");
         }, null, ShortTimeout));
 
-        _host.RunUntil(() => Context.Pending > 0);
-        _host.Step();
+        // The frame that runs the work reports its error; waiting for the post itself could miss it.
+        _host.RunUntil(() => errors.Count > 0);
 
         var error = Assert.Throws<TimeoutException>(() => sender.GetAwaiter().GetResult());
         Assert.Contains("did not finish within 0.1 s", error.Message);
