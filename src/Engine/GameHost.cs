@@ -3,7 +3,8 @@ namespace Tarnik.Engine;
 /// <summary>
 /// Owns a <see cref="GameLoop"/> on the calling thread: runs its frames in real time at
 /// <see cref="App.TargetFrameRate"/> (60 when 0 or less) until the game quits (<see cref="App.Quit"/>),
-/// Ctrl+C is pressed, the platform closes or a stop is asked; and ends it on <see cref="Dispose()"/>.
+/// the platform closes, Ctrl+C is pressed (where the platform ends on it) or a stop is asked; and
+/// ends it on <see cref="Dispose()"/>.
 /// A platform adds its input and drawing around each frame.
 /// </summary>
 public abstract class GameHost : IDisposable
@@ -39,9 +40,9 @@ public abstract class GameHost : IDisposable
     }
 
     /// <summary>
-    /// Runs frames at the target frame rate until the game quits, Ctrl+C is pressed, the platform
-    /// closes or <paramref name="stop"/> is cancelled. A quit asked during a frame ends the run
-    /// before that frame is drawn. A second Ctrl+C during the run is left to the runtime.
+    /// Runs frames at the target frame rate until the game quits, the platform closes, Ctrl+C is
+    /// pressed (when <see cref="EndsOnCtrlC"/>) or <paramref name="stop"/> is cancelled. A quit asked
+    /// during a frame ends the run before that frame is drawn. A second Ctrl+C is left to the runtime.
     /// </summary>
     public void RunRealTime(CancellationToken stop = default)
     {
@@ -55,7 +56,7 @@ public abstract class GameHost : IDisposable
             }
             catch (ObjectDisposedException) { }
         };
-        Console.CancelKeyPress += onCancel;
+        if (EndsOnCtrlC) Console.CancelKeyPress += onCancel;
         try
         {
             var token = ended.Token;
@@ -69,9 +70,12 @@ public abstract class GameHost : IDisposable
         }
         finally
         {
-            Console.CancelKeyPress -= onCancel;
+            if (EndsOnCtrlC) Console.CancelKeyPress -= onCancel;
         }
     }
+
+    /// <summary>True when Ctrl+C ends a real-time run rather than the process.</summary>
+    protected virtual bool EndsOnCtrlC => false;
 
     /// <summary>True when the platform wants the run to end (for instance, its window was closed).</summary>
     protected virtual bool IsClosing => false;

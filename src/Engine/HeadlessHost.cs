@@ -15,6 +15,9 @@ public sealed class HeadlessHost : GameHost
     /// <summary>Creates the host with its loop's time from <paramref name="clock"/> (tests that drive time).</summary>
     public HeadlessHost(TimeProvider clock) : base(clock ?? throw new ArgumentNullException(nameof(clock))) { }
 
+    /// <summary>Ctrl+C ends a real-time run: without a window it is how a person stops one.</summary>
+    protected override bool EndsOnCtrlC => true;
+
     /// <summary>Pause between frames in <see cref="RunUntil"/>; zero runs frames back to back.</summary>
     public TimeSpan FrameInterval { get; set; } = TimeSpan.FromMilliseconds(1);
 

@@ -8,7 +8,8 @@ namespace Tarnik.Player;
 /// <summary>
 /// The game host in a resizable window: before each frame it follows the window's size and feeds
 /// Raylib's input to the loop; after it, it draws the UI. The engine host paces the frames and ends
-/// the run when the game quits; closing the window ends it too.
+/// the run when the game quits; closing the window ends it too. Ctrl+C keeps the runtime's default:
+/// handling it here crashed the Player now and then under Xvfb.
 /// </summary>
 internal sealed class WindowHost : GameHost
 {
