@@ -33,7 +33,8 @@ internal sealed class WindowHost : GameHost
     /// <summary>Opens the window; false when no display could be opened (nothing is left to close then).</summary>
     public static bool TryOpen()
     {
-        if (!DisplayProbe.CanOpenWindow()) return false;
+        using var probe = DisplayProbe.TryConnect();
+        if (probe == null) return false;
         // Raylib and its window layer report a failure themselves; the caller says it once.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
