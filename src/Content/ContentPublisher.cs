@@ -31,7 +31,7 @@ public static class ContentPublisher
         ObjectTemplateNode start = TemplateSource.Read(request.StartTemplate);
         var dependencies = DependencyAssemblies.Read(request.Dependencies, [InputCheck.AssemblyName(tnf), InputCheck.AssemblyName(hf)]);
         progress?.Report("checking the hot code and the start template against the Player");
-        PublishCheck.Run([.. dependencies.Select(d => new HotAssembly("dependency", d.Name, d.Image)),
+        PublishCheck.Run([.. dependencies.Select(d => new HotAssembly(HotAssembly.DependencyWhat, d.Name, d.Image)),
             new("TNF assembly", InputCheck.AssemblyName(tnf), tnf), new("HF assembly", InputCheck.AssemblyName(hf), hf)],
             start, request.PlayerFolder ?? PlayerAssemblies.DefaultFolder());
 
