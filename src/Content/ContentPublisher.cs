@@ -29,8 +29,10 @@ public static class ContentPublisher
         byte[] tnf = InputCheck.AssemblyImage(request.TnfAssembly, "TNF assembly");
         byte[] hf = InputCheck.AssemblyImage(request.HfAssembly, "HF assembly");
         ObjectTemplateNode start = TemplateSource.Read(request.StartTemplate);
+        var dependencies = DependencyAssemblies.Read(request.Dependencies, [InputCheck.AssemblyName(tnf), InputCheck.AssemblyName(hf)]);
         progress?.Report("checking the hot code and the start template against the Player");
-        PublishCheck.Run([new("TNF assembly", InputCheck.AssemblyName(tnf), tnf), new("HF assembly", InputCheck.AssemblyName(hf), hf)],
+        PublishCheck.Run([.. dependencies.Select(d => new HotAssembly(HotAssembly.DependencyWhat, d.Name, d.Image)),
+            new("TNF assembly", InputCheck.AssemblyName(tnf), tnf), new("HF assembly", InputCheck.AssemblyName(hf), hf)],
             start, request.PlayerFolder ?? PlayerAssemblies.DefaultFolder());
 
         progress?.Report($"reading {request.AotAssemblies.Count} AOT assemblies");
@@ -50,7 +52,7 @@ public static class ContentPublisher
             .AddText(ContentLayout.HfAssetName, hf)
             .AddTemplate(ContentLayout.StartObjectAssetName, start);
         var names = new HashSet<string>(StringComparer.Ordinal) { ContentLayout.TnfAssetName, ContentLayout.HfAssetName, ContentLayout.StartObjectAssetName };
-        foreach (var dependency in DependencyAssemblies.Read(request.Dependencies, [InputCheck.AssemblyName(tnf), InputCheck.AssemblyName(hf)]))
+        foreach (var dependency in dependencies)
         {
             string name = ContentLayout.DependencyAssetName(dependency.Name);
             names.Add(name);

@@ -1,11 +1,14 @@
 using System.Diagnostics;
+using Tarnik.Engine.Assets;
+using Tarnik.GameLaunch;
 
 namespace Tarnik.EndToEnd.Tests;
 
 /// <summary>
 /// A new game from the repository's template, the way a user makes one: the packages packed,
 /// the template installed into a private hive, a game created outside the repository, built,
-/// published with the packed tncontent tool, and started by the repository's Player.
+/// published with the packed tncontent tool, and started by the repository's Player. The game
+/// uses a NuGet library, which publish ships in the bundle.
 /// </summary>
 public class TemplateTests
 {
@@ -33,13 +36,16 @@ public class TemplateTests
         string hive = temp["hive"];
         await RunAsync(temp.Path, new(), "new", "install", Path.Combine(RepoRoot, "templates/tarnik-game"), "--debug:custom-hive", hive);
         await RunAsync(temp.Path, new(), "new", "tarnik-game", "-n", GameName, "-o", game, "--packages", packages, "--debug:custom-hive", hive);
+        UseHumanizer(game);
 
         // A package cache and a tool cache of its own: the freshly packed 0.1.0 is restored, never a
         // stale copy, and no earlier run's cached path to the tool (gone with its folder) is used.
         var restore = new Dictionary<string, string> { ["NUGET_PACKAGES"] = temp["nuget"], ["DOTNET_CLI_HOME"] = temp["cli-home"] };
         await RunAsync(game, restore, "build", GameName, "-t:PublishContent", "-p:ContentVersion=42", "-p:TarnikPlayer=" + Path.GetDirectoryName(Built.PlayerDll), "-nodeReuse:false");
 
-        Assert.True(File.Exists(Path.Combine(game, "DevContent/android/hybrid/hf/hf.ab")));
+        // One copy of the library, though both projects use it, and none of its German resources.
+        Assert.Equal(["Assets/JorvikData/HotUpdateDlls/Deps/Humanizer.bytes"],
+            HotAssetNames(Path.Combine(game, "DevContent/android/hybrid/hf/hf.ab")).Where(n => n.Contains("/Deps/")));
         Assert.Contains("\"version\":42", File.ReadAllText(Path.Combine(game, "DevContent/android/hybrid/hf/hybrid.bin")));
         var gameOutput = Directory.GetFiles(Path.Combine(game, GameName, "bin"), "*.dll", SearchOption.AllDirectories).Select(Path.GetFileName);
         Assert.DoesNotContain("Tarnik.Engine.dll", gameOutput);
@@ -48,11 +54,43 @@ public class TemplateTests
         using var player = PlayerProcess.Start("--quit-after-start", "--port", "0", "--content", Path.Combine(game, "DevContent"),
             "--data", temp["data"], "--streaming-assets", temp["streaming"]);
         Assert.True(player.WaitFor($"{GameName} 游戏开始"), player.Output);
+        Assert.True(player.Lines.Any(l => l.Contains("Humanizer: bundled library ran")), player.Output);
         Assert.True(player.WaitForExit(TimeSpan.FromSeconds(30)), player.Output);
         Assert.Equal(0, player.ExitCode);
         Assert.Contains(player.Lines, l => l.Contains("远程hf.ab版本:42"));
         Assert.DoesNotContain(player.Lines, l => l.Contains(" [E] "));
     }
+
+    /// <summary>
+    /// Makes both projects of the <paramref name="game"/> use Humanizer, a pure IL library the Player
+    /// lacks, the game also with a satellite resource package, and its start component log a line
+    /// the library formats.
+    /// </summary>
+    private static void UseHumanizer(string game)
+    {
+        Edit(Path.Combine(game, "Directory.Packages.props"), "  </ItemGroup>",
+            "    <PackageVersion Include=\"Humanizer.Core\" Version=\"3.0.10\" />\n    <PackageVersion Include=\"Humanizer.Core.de\" Version=\"3.0.10\" />\n  </ItemGroup>");
+        const string lastReference = "<PackageReference Include=\"Tarnik.GameLaunch\" ExcludeAssets=\"runtime\" />";
+        Edit(Path.Combine(game, GameName, GameName + ".csproj"), lastReference,
+            lastReference + "\n    <PackageReference Include=\"Humanizer.Core\" />\n    <PackageReference Include=\"Humanizer.Core.de\" />");
+        Edit(Path.Combine(game, GameName + ".Framework", GameName + ".Framework.csproj"), lastReference,
+            lastReference + "\n    <PackageReference Include=\"Humanizer.Core\" />");
+        string startLine = $"Log.Info(\"{GameName} 游戏开始\");";
+        Edit(Path.Combine(game, GameName, "GameStart.cs"), startLine,
+            "Log.Info(\"Humanizer: \" + Humanizer.StringHumanizeExtensions.Humanize(\"bundled_library_ran\"));\n        " + startLine);
+    }
+
+    /// <summary>Replaces the one <paramref name="text"/> in the file at <paramref name="path"/> with <paramref name="replacement"/>.</summary>
+    private static void Edit(string path, string text, string replacement)
+    {
+        string content = File.ReadAllText(path);
+        Assert.True(content.Split(text).Length == 2, $"{path} does not hold '{text}' once:\n{content}");
+        File.WriteAllText(path, content.Replace(text, replacement));
+    }
+
+    /// <summary>The asset names of the published hot-update bundle at <paramref name="path"/>.</summary>
+    private static IReadOnlyCollection<string> HotAssetNames(string path) =>
+        AssetBundle.LoadFromMemory(Utility.Decrypt(File.ReadAllBytes(path), GameBaseSetting.FileCryptKey)).AssetNames;
 
     private static bool IsBelow(string path, string root) =>
         Path.GetFullPath(path).StartsWith(Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
