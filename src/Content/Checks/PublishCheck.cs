@@ -31,8 +31,7 @@ public static class PublishCheck
     {
         foreach (var group in hot.GroupBy(h => h.Name, StringComparer.OrdinalIgnoreCase).Where(g => g.Count() > 1))
             problems.Add($"The {string.Join(" and the ", group.Select(h => h.What))} are both named {group.Key}; the Player loads only one assembly of a name.");
-        // Dependencies were checked against the Player's runtime when read.
-        foreach (var assembly in hot.Where(h => h.What != HotAssembly.DependencyWhat && player.Names.Contains(h.Name)))
+        foreach (var assembly in hot.Where(h => player.Names.Contains(h.Name)))
             problems.Add($"{assembly.Name} (the {assembly.What}) is an assembly the Player in '{player.Folder}' has already; a second copy would not share its types.");
     }
 
