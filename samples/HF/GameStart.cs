@@ -40,7 +40,6 @@ public sealed class GameStart : Component
     private UiRect _area;
     private UiRect _target;
     private UiRect _crosshair;
-    private Text _keysText;
     private Button _startButton;
     private Text _scoreText;
     private Text _timeText;
@@ -115,12 +114,14 @@ public sealed class GameStart : Component
         // The play area and the side panel fill the height below the bar; the area also takes any extra width.
         _area = UiFactory.Panel("PlayArea", canvas, Rgba.FromHex("#141b27")).GetComponent<UiRect>()
             .Stretch(left: 20, top: 110, right: 350, bottom: 20);
+        // The keys stay shown at the bottom of the area, below the target that moves over them.
+        var keys = UiFactory.Label("Keys", _area, KeyboardPlay.Hint, 20, TextAlign.Center);
+        keys.Color = Rgba.FromHex("#8a9bb8");
+        keys.GetComponent<UiRect>().Place(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -12), new(-40, 56));
         _target = BuildTarget();
         _crosshair = BuildCrosshair();
         _startButton = UiFactory.Button("StartButton", _area, "开始游戏 Start", Accent, StartRound);
         _startButton.GetComponent<UiRect>().Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(300, 80));
-        _keysText = UiFactory.Label("Keys", _area, KeyboardPlay.Hint, 22, TextAlign.Center);
-        _keysText.GetComponent<UiRect>().Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0f), new(0, 70), new(640, 70));
 
         var side = UiFactory.Panel("Side", canvas, Bar).GetComponent<UiRect>()
             .Place(new(1, 0), new(1, 1), new(1, 0), new(-20, 110), new(310, -130));
@@ -173,7 +174,6 @@ public sealed class GameStart : Component
         _round = new TargetRound(roundSeconds);
         _scoreText.Content = "得分 0";
         _startButton.SceneObject.SetActive(false);
-        _keysText.SceneObject.SetActive(false);
         _target.SceneObject.SetActive(true);
         _crosshair.SceneObject.SetActive(true);
         var area = _area.GetRect();
@@ -206,7 +206,6 @@ public sealed class GameStart : Component
         _target.SceneObject.SetActive(false);
         _crosshair.SceneObject.SetActive(false);
         _startButton.SceneObject.SetActive(true);
-        _keysText.SceneObject.SetActive(true);
         _startButton.SceneObject.GetComponentInChildren<Text>().Content = "再来一局 Again";
         Log.Info($"HF 本局结束 score={_round.Score}");
         if (_board.IsAvailable)
