@@ -14,7 +14,7 @@ public class MakeAGameSnippetTests
     private const string GuideName = "docs/make-a-game.md";
 
     [Fact]
-    public void The_guide_s_snippets_compile_against_the_engine_and_the_shell()
+    public void The_guides_snippets_compile_against_the_engine_and_the_shell()
     {
         string guide = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Docs", "make-a-game.md"));
         var snippets = DocSnippets.Extract(guide, GuideName);
