@@ -8,7 +8,7 @@ namespace TarnikGame.Framework;
 public static class Screens
 {
     /// <summary>
-    /// A canvas for a 1280×720 layout that scales with the window, drawn above the shell's panel,
+    /// A canvas for a 1280×720 layout that scales with the window, drawn below the shell's panel (hide it),
     /// under <paramref name="parent"/>.
     /// </summary>
     public static UiRect Canvas(SceneObject parent)
