@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
-using Tarnik.StartupCases;
 using Xunit;
 
 namespace Tarnik.GameLaunch.Tests.Startup;
