@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 
 namespace Tarnik.Testing;
 
@@ -17,6 +18,8 @@ public static class ProcessRunner
         var limit = timeout ?? TimeSpan.FromSeconds(60);
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
+        start.StandardOutputEncoding ??= Encoding.UTF8;
+        start.StandardErrorEncoding ??= Encoding.UTF8;
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
