@@ -31,7 +31,7 @@ public class ReleasePlayerTests : IClassFixture<ReleasePlayerTests.ReleaseBuild>
     [InlineData(new[] { "--headless", "--mode", "local", "--port", "8001" }, "--port is an option of the embedded dev content server")]
     public void WithoutDevLaunchTheEmbeddedServerIsAUsageError(string[] args, string message)
     {
-        var (code, error) = _build.Run(args);
+        var (code, _, error) = _build.Run(args);
         Assert.Equal(2, code);
         Assert.Contains(message, error);
     }
@@ -39,9 +39,7 @@ public class ReleasePlayerTests : IClassFixture<ReleasePlayerTests.ReleaseBuild>
     [Fact]
     public void TheHelpHidesTheDevServerOptions()
     {
-        var start = _build.Start("--help");
-        string help = start.StandardOutput.ReadToEnd();
-        start.WaitForExit();
+        string help = _build.Run("--help").Output;
         Assert.Contains("--update-host", help);
         Assert.DoesNotContain("--content", help);
         Assert.DoesNotContain("--port", help);
@@ -55,7 +53,7 @@ public class ReleasePlayerTests : IClassFixture<ReleasePlayerTests.ReleaseBuild>
         public ReleaseBuild()
         {
             string project = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(Built.StartTemplate)!, "../../src/Player/Tarnik.Player.csproj"));
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            var start = new ProcessStartInfo("dotnet");
             foreach (var a in new[] { "build", project, "-c", "Release", "-nologo", "-v:q", "-nodeReuse:false",
                 // The repository's signing key is kept on purpose: this checks what a Release build holds.
                 "-p:AllowDevelopmentSigningKey=true" })
@@ -63,33 +61,21 @@ public class ReleasePlayerTests : IClassFixture<ReleasePlayerTests.ReleaseBuild>
             start.Environment["TARNIK_ARTIFACTS"] = _artifacts.Path;
             // No build nodes are left running after the test.
             start.Environment["DOTNET_CLI_DO_NOT_USE_MSBUILD_SERVER"] = "1";
-            using var build = Process.Start(start)!;
-            var output = build.StandardOutput.ReadToEndAsync();
-            string error = build.StandardError.ReadToEnd();
-            build.WaitForExit();
-            if (build.ExitCode != 0) throw new InvalidOperationException($"The Release build failed:\n{output.Result}\n{error}");
+            var build = ProcessRunner.Run(start, TimeSpan.FromMinutes(10));
+            if (build.ExitCode != 0) throw new InvalidOperationException($"The Release build failed:\n{build.Output}\n{build.Error}");
             Folder = Path.Combine(_artifacts.Path, "bin/Tarnik.Player/release");
         }
 
         public string Folder { get; }
 
-        public Process Start(params string[] args)
+        /// <summary>Runs the built Player to its end with <paramref name="args"/>.</summary>
+        public ProcessResult Run(params string[] args)
         {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Folder };
+            var start = new ProcessStartInfo("dotnet") { WorkingDirectory = Folder };
             start.ArgumentList.Add("exec");
             start.ArgumentList.Add(Path.Combine(Folder, "Tarnik.Player.dll"));
             foreach (var a in args) start.ArgumentList.Add(a);
-            return Process.Start(start)!;
-        }
-
-        public (int ExitCode, string Error) Run(params string[] args)
-        {
-            using var player = Start(args);
-            var output = player.StandardOutput.ReadToEndAsync();
-            string error = player.StandardError.ReadToEnd();
-            if (!player.WaitForExit(30_000)) player.Kill(entireProcessTree: true);
-            _ = output.Result;
-            return (player.ExitCode, error);
+            return ProcessRunner.Run(start, TimeSpan.FromSeconds(30));
         }
 
         public void Dispose() => _artifacts.Dispose();

@@ -6,8 +6,6 @@ using Microsoft.AspNetCore.Http;
 using Tarnik.Engine;
 using Tarnik.Engine.Assets;
 using Tarnik.GameLaunch;
-using Tarnik.GameLaunch.Testing;
-using Tarnik.GameLaunch.Tests.Support;
 using Tarnik.Testing;
 
 namespace Tarnik.StartupCases;

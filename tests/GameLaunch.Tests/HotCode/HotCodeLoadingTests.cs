@@ -5,7 +5,6 @@ using Tarnik.Engine;
 using Tarnik.Engine.Assets;
 using HotAssemblies = Tarnik.Engine.HotUpdate.HotCode;
 using Tarnik.GameLaunch.Tests.Net;
-using Tarnik.GameLaunch.Tests.Support;
 using Tarnik.Testing;
 using Xunit;
 

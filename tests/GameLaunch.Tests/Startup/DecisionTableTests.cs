@@ -1,7 +1,4 @@
-using System.Diagnostics;
-using System.Text;
 using System.Text.Json;
-using Tarnik.StartupCases;
 using Xunit;
 
 namespace Tarnik.GameLaunch.Tests.Startup;
@@ -111,17 +108,10 @@ public class DecisionTableTests
     private static StartupOutcome RunCase(StartupCase row)
     {
         string dll = CaseProgramPath();
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, StandardOutputEncoding = Encoding.UTF8 };
-        start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(dll);
-        foreach (string arg in row.ToArgs()) start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        string stdout = process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(60_000)) process.Kill(entireProcessTree: true);
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException($"{dll} {string.Join(' ', row.ToArgs())} exited with {process.ExitCode}: {stderr.Result}");
-        return JsonSerializer.Deserialize<StartupOutcome>(stdout);
+        var result = ProcessRunner.RunDll(dll, row.ToArgs());
+        if (result.ExitCode != 0)
+            throw new InvalidOperationException($"{dll} {string.Join(' ', row.ToArgs())} exited with {result.ExitCode}: {result.Error}");
+        return JsonSerializer.Deserialize<StartupOutcome>(result.Output);
     }
 
     /// <summary>The case program's build output beside this project's: artifacts/bin/StartupCases/(configuration).</summary>

@@ -1,14 +1,15 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Tarnik.EndToEnd.Tests;
 
-namespace Tarnik.EndToEnd.Tests;
+namespace Tarnik.Testing;
 
 /// <summary>
 /// nginx on 127.0.0.1 serving a content folder through docs/nginx/tarnik.conf, with its own
 /// logs and temp folders in a fresh folder; one process (no master), so it runs as the current user.
 /// </summary>
-internal sealed class Nginx : IDisposable
+public sealed class Nginx : IDisposable
 {
     private readonly Process _process;
     private readonly TempFolder _dir;

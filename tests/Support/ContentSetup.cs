@@ -1,10 +1,12 @@
-namespace Tarnik.EndToEnd.Tests;
+using Tarnik.EndToEnd.Tests;
+
+namespace Tarnik.Testing;
 
 /// <summary>
 /// A content server folder, a streaming-assets folder and a persistent-data folder for one
 /// test, with the real sample published into them.
 /// </summary>
-internal sealed class ContentSetup : IDisposable
+public sealed class ContentSetup : IDisposable
 {
     private readonly TempFolder _dir = new();
 

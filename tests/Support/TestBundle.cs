@@ -4,8 +4,9 @@ using System.Security.Cryptography;
 using System.Text;
 using Tarnik.Engine;
 using Tarnik.Engine.Assets;
+using Tarnik.GameLaunch;
 
-namespace Tarnik.GameLaunch.Testing;
+namespace Tarnik.Testing;
 
 /// <summary>
 /// A real hot-update bundle for tests: two small assemblies "TNF" and "HF" made in memory, the

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tarnik.Player.Tests.Window;
+namespace Tarnik.Testing;
 
 /// <summary>
 /// The X display a window test draws on: the one in DISPLAY, or a private Xvfb server started

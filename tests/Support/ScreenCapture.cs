@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Tarnik.Player.Tests.Window;
+namespace Tarnik.Testing;
 
 /// <summary>An RGB picture of part of an X screen, read from the server as a person would see it.</summary>
 public sealed class ScreenCapture

@@ -1,4 +1,4 @@
-namespace Tarnik.StartupCases;
+namespace Tarnik.Testing;
 
 /// <summary>
 /// One row of the start-up decision: the resource mode, the build flags, the engine's identifier,
