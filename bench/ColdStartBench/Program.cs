@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tarnik.Content;
-using Tarnik.EndToEnd.Tests;
+using Tarnik.DevServer;
+using Tarnik.Testing;
 
 // A cold start of the real Player (headless) with a 50 MB hot-update bundle, against the
 // embedded-style dev content server and against nginx. Prints the bundle download rate next

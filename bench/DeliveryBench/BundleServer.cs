@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using Tarnik.Content;
-using Tarnik.EndToEnd.Tests;
+using Tarnik.DevServer;
+using Tarnik.Testing;
 
 namespace Tarnik.Bench.Delivery;
 

@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
-using Tarnik.Content;
+using Tarnik.DevServer;
 
 namespace Tarnik.Bench.Delivery;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tarnik.EndToEnd.Tests;
+using Tarnik.Testing;
 
 namespace Tarnik.Bench.Delivery;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Tarnik.Bench.Delivery;
 using Tarnik.Content;
-using Tarnik.EndToEnd.Tests;
+using Tarnik.Testing;
 using Tarnik.Engine;
 using static System.FormattableString;
 

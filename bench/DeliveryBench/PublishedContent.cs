@@ -1,4 +1,4 @@
-using Tarnik.EndToEnd.Tests;
+using Tarnik.Testing;
 
 namespace Tarnik.Bench.Delivery;
 

@@ -7,7 +7,7 @@ using Tarnik.Player;
 using Tarnik.Player.Rendering;
 using Tarnik.Player.Scene;
 using Tarnik.Player.Typography;
-using Tarnik.Player.Tests.Window;
+using Tarnik.Testing;
 
 // Draws the loading screen with the retry prompt open at 1280x720 and reports the CPU time of
 // drawing one frame and the managed bytes an unchanged frame allocates. Runs on DISPLAY, or on

@@ -19,8 +19,8 @@ try
     File.WriteAllBytes(data, bytes);
     bytes = null;
 
-    string tnf = typeof(Tarnik.Engine.GameLoop).Assembly.Location;
-    string hf = typeof(Tarnik.GameLaunch.Utility).Assembly.Location;
+    string tnf = Tarnik.EndToEnd.Tests.Built.TnfDll;
+    string hf = Tarnik.EndToEnd.Tests.Built.HfDll;
     string template = Path.Combine(dir, "HFInit.prefab.json");
     File.WriteAllText(template, """{ "name": "HFInit", "components": [ { "type": "Tarnik.Engine.UI.UiRect, Tarnik.Engine" } ] }""");
     string[] inputs = [tnf, hf, template, tnf, data];

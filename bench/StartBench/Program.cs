@@ -7,8 +7,6 @@ using Microsoft.AspNetCore.Builder;
 using Tarnik.Engine;
 using Tarnik.Engine.Assets;
 using Tarnik.GameLaunch;
-using Tarnik.GameLaunch.Testing;
-using Tarnik.GameLaunch.Tests.Support;
 using Tarnik.Testing;
 
 namespace Tarnik.StartBench;

@@ -9,7 +9,8 @@ namespace Tarnik.Sample.Game;
 
 /// <summary>
 /// The start object's component: takes over from the shell, hides its update panel and runs
-/// a small game: click the moving target as often as you can before the time runs out.
+/// a small game: hit the moving target as often as you can before the time runs out, with a
+/// click or with the keyboard's crosshair (<see cref="KeyboardPlay"/>).
 /// </summary>
 public sealed class GameStart : Component
 {
@@ -17,6 +18,16 @@ public sealed class GameStart : Component
     private static readonly Rgba Bar = Rgba.FromHex("#26324a");
     private static readonly Rgba Accent = Rgba.FromHex("#f2a541");
     private static readonly Rgba TargetColor = Rgba.FromHex("#e4572e");
+    private static readonly Rgba CrosshairColor = Rgba.FromHex("#8ee3f5");
+
+    /// <summary>The target's picture, carried by the game's bundle; without it the target is a plain disc.</summary>
+    public const string TargetPicture = "Assets/Sample/target.png";
+
+    /// <summary>Crosshair speed in canvas units per second.</summary>
+    private const float CrosshairSpeed = 520;
+
+    /// <summary>After a round ends, the start keys wait this long, so a last shot does not start the next round.</summary>
+    private const double RestartDelaySeconds = 0.6;
 
     /// <summary>Length of a round in seconds.</summary>
     public float roundSeconds = 30;
@@ -28,6 +39,7 @@ public sealed class GameStart : Component
     private TargetRound _round;
     private UiRect _area;
     private UiRect _target;
+    private UiRect _crosshair;
     private Button _startButton;
     private Text _scoreText;
     private Text _timeText;
@@ -36,6 +48,7 @@ public sealed class GameStart : Component
     private Text _infoText;
     private ScoreBoardClient _board;
     private Vector2 _velocity;
+    private double _endedAt = double.NegativeInfinity;
 
     /// <summary>The tag compiled into this build of the game.</summary>
     public static string BuildTag =>
@@ -51,9 +64,21 @@ public sealed class GameStart : Component
 
     protected override void OnFrame()
     {
-        if (_round is not { IsRunning: true }) return;
-        _round.Tick(FrameTime.DeltaTime);
-        MoveTarget(FrameTime.DeltaTime);
+        var input = GameLoop.Current.Input;
+        if (_round is not { IsRunning: true })
+        {
+            if (KeyboardPlay.Shoots(input) && FrameTime.Time - _endedAt >= RestartDelaySeconds)
+            {
+                Log.Info("HF 键盘: 开始新一局");
+                StartRound();
+            }
+            return;
+        }
+        float dt = FrameTime.DeltaTime;
+        _round.Tick(dt);
+        MoveTarget(dt);
+        MoveCrosshair(KeyboardPlay.Aim(input), dt);
+        if (KeyboardPlay.Shoots(input)) Shoot();
         _timeText.Content = $"时间 {_round.SecondsLeft:0.0}";
         if (!_round.IsRunning) EndRound();
     }
@@ -89,10 +114,12 @@ public sealed class GameStart : Component
         // The play area and the side panel fill the height below the bar; the area also takes any extra width.
         _area = UiFactory.Panel("PlayArea", canvas, Rgba.FromHex("#141b27")).GetComponent<UiRect>()
             .Stretch(left: 20, top: 110, right: 350, bottom: 20);
-        _target = UiFactory.Button("Target", _area, "●", TargetColor, HitTarget).GetComponent<UiRect>()
-            .Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(targetSize, targetSize));
-        _target.GetComponent<Image>().Roundness = 1f;
-        _target.SceneObject.SetActive(false);
+        // The keys stay shown at the bottom of the area, below the target that moves over them.
+        var keys = UiFactory.Label("Keys", _area, KeyboardPlay.Hint, 20, TextAlign.Center);
+        keys.Color = Rgba.FromHex("#8a9bb8");
+        keys.GetComponent<UiRect>().Place(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -12), new(-40, 56));
+        _target = BuildTarget();
+        _crosshair = BuildCrosshair();
         _startButton = UiFactory.Button("StartButton", _area, "开始游戏 Start", Accent, StartRound);
         _startButton.GetComponent<UiRect>().Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(300, 80));
 
@@ -108,12 +135,49 @@ public sealed class GameStart : Component
         _infoText.GetComponent<UiRect>().Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 380), new(-30, 90));
     }
 
+    /// <summary>The target: the bundle's picture when the bundle carries it, else a disc of its colour with a dot.</summary>
+    private UiRect BuildTarget()
+    {
+        bool hasPicture = HotContent.TryGetBytes(TargetPicture, out _);
+        var button = UiFactory.Button("Target", _area, hasPicture ? "" : "●", TargetColor, HitTarget);
+        var image = button.GetComponent<Image>();
+        image.Roundness = 1f;
+        if (hasPicture)
+        {
+            image.Picture = "bundle:" + TargetPicture;
+            image.Color = Rgba.White;
+        }
+        var target = button.GetComponent<UiRect>()
+            .Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(targetSize, targetSize));
+        target.SceneObject.SetActive(false);
+        return target;
+    }
+
+    /// <summary>The keyboard's crosshair: a cross centred on its position, which lets clicks through to the target.</summary>
+    private UiRect BuildCrosshair()
+    {
+        var node = new SceneObject("Crosshair");
+        node.SetParent(_area.SceneObject);
+        var crosshair = node.AddComponent<UiRect>().Place(Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), Vector2.Zero, new(44, 44));
+        foreach (var (name, size) in new[] { ("Across", new Vector2(44, 4)), ("Down", new Vector2(4, 44)) })
+        {
+            var bar = UiFactory.Panel(name, crosshair, CrosshairColor);
+            bar.RaycastTarget = false;
+            bar.GetComponent<UiRect>().Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, size);
+        }
+        crosshair.SceneObject.SetActive(false);
+        return crosshair;
+    }
+
     private void StartRound()
     {
         _round = new TargetRound(roundSeconds);
         _scoreText.Content = "得分 0";
         _startButton.SceneObject.SetActive(false);
         _target.SceneObject.SetActive(true);
+        _crosshair.SceneObject.SetActive(true);
+        var area = _area.GetRect();
+        _crosshair.AnchoredPosition = new(area.Width / 2, area.Height / 2);
         PlaceTargetRandomly();
         Log.Info("HF 新一局开始");
     }
@@ -126,9 +190,21 @@ public sealed class GameStart : Component
         PlaceTargetRandomly();
     }
 
+    /// <summary>The keyboard's shot: a hit when the crosshair's centre lies on the target's disc.</summary>
+    private void Shoot()
+    {
+        float radius = _target.SizeDelta.X / 2;
+        var centre = _target.AnchoredPosition + new Vector2(radius);
+        bool hit = Vector2.Distance(_crosshair.AnchoredPosition, centre) <= radius;
+        if (hit) HitTarget();
+        Log.Info(hit ? $"HF 键盘: 命中 score={_round.Score}" : "HF 键盘: 未命中");
+    }
+
     private async void EndRound()
     {
+        _endedAt = FrameTime.Time;
         _target.SceneObject.SetActive(false);
+        _crosshair.SceneObject.SetActive(false);
         _startButton.SceneObject.SetActive(true);
         _startButton.SceneObject.GetComponentInChildren<Text>().Content = "再来一局 Again";
         Log.Info($"HF 本局结束 score={_round.Score}");
@@ -152,6 +228,13 @@ public sealed class GameStart : Component
         float speed = 180 + 25 * _round.Score;
         float angle = _random.NextSingle() * MathF.Tau;
         _velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed;
+    }
+
+    private void MoveCrosshair(Vector2 direction, float dt)
+    {
+        var area = _area.GetRect();
+        _crosshair.AnchoredPosition = Vector2.Clamp(_crosshair.AnchoredPosition + direction * CrosshairSpeed * dt,
+            Vector2.Zero, new(area.Width, area.Height));
     }
 
     private void MoveTarget(float dt)

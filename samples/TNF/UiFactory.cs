@@ -8,7 +8,7 @@ namespace Tarnik.Sample.Framework;
 public static class UiFactory
 {
     /// <summary>
-    /// A canvas for a 1280×720 layout that scales with the window, drawn above the shell's panel.
+    /// A canvas for a 1280×720 layout that scales with the window, drawn below the shell's panel (which the game hides).
     /// The canvas is at least 1280×720 units: on other aspects it is wider or taller.
     /// </summary>
     public static UiRect Canvas(string name, SceneObject parent, int sortingOrder)

@@ -38,6 +38,20 @@ internal static class CliOptions
         },
     };
 
+    /// <summary>A content version: a decimal 64-bit integer, 0 or more.</summary>
+    public static Option<long> ContentVersion(string description, long defaultValue)
+    {
+        var option = OptionRules.Int64("--version", description, defaultValue);
+        // Reads the token itself: a value that is no integer has its own error already.
+        option.Validators.Add(result =>
+        {
+            if (result.Tokens.Count == 1 && long.TryParse(result.Tokens[0].Value, System.Globalization.NumberStyles.AllowLeadingSign,
+                    System.Globalization.CultureInfo.InvariantCulture, out long version) && version < 0)
+                result.AddError($"--version expects an integer of 0 or more, not '{result.Tokens[0].Value}'.");
+        });
+        return option;
+    }
+
     /// <summary>A flag written with its value, true or false in any case; read it with <see cref="IsTrue"/>.</summary>
     // A string option: a bool one would leave a following word that is not true or false to the next argument.
     public static Option<string> Bool(string name, string description) =>

@@ -1,5 +1,4 @@
 using System.CommandLine;
-using Tarnik.CommandLine;
 
 namespace Tarnik.Content.Cli;
 
@@ -13,7 +12,7 @@ internal static class PackCommand
         var templates = CliOptions.Pairs("--template", "an object template NAME read from the JSON file PATH (repeatable)");
         var signingKey = CliOptions.Optional("--signing-key", "PEM", "the ECDSA private key to sign with (default: the build setting)");
         var cipherKey = CliOptions.Optional("--key", "KEY", "16 ASCII characters; encrypts the bundle with AES-128");
-        var version = OptionRules.Int64("--version", "the content version the bundle carries (64-bit)", 0);
+        var version = CliOptions.ContentVersion("the content version the bundle carries (64-bit, 0 or more)", 0);
         var command = new Command("pack", "A bundle from named files.") { output, texts, templates, signingKey, cipherKey, version };
         command.SetAction(parsed => Program.Guarded(() =>
         {

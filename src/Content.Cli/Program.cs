@@ -15,6 +15,7 @@ internal static class Program
         {
             PackCommand.Create(),
             PublishCommand.Create(),
+            KeygenCommand.Create(),
             DevSettingCommand.Create(),
             ServeCommand.Create(),
         };
@@ -31,7 +32,8 @@ internal static class Program
         }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("error: " + e.Message);
+            foreach (var problem in e is ContentException content ? content.Problems : [e.Message])
+                Console.Error.WriteLine("error: " + problem);
             return ExitCode.Failure;
         }
     }

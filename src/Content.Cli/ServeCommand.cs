@@ -1,10 +1,11 @@
 using System.CommandLine;
 using Microsoft.Extensions.Logging;
 using Tarnik.CommandLine;
+using Tarnik.DevServer;
 
 namespace Tarnik.Content.Cli;
 
-/// <summary>serve: runs the dev content server until Ctrl+C or SIGTERM.</summary>
+/// <summary>serve: runs the dev content server until Ctrl+C or SIGTERM; it serves content only, no game routes.</summary>
 internal static class ServeCommand
 {
     public static Command Create()
@@ -33,7 +34,7 @@ internal static class ServeCommand
                 server = await DevContentServer.StartAsync(parsed.GetValue(root), parsed.GetValue(port) ?? 8001, info,
                     logging => logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }));
             }
-            catch (ContentException e)
+            catch (DevServerException e)
             {
                 Console.Error.WriteLine("error: " + e.Message);
                 return ExitCode.Failure;

@@ -1,3 +1,4 @@
+using Tarnik.Content.Checks;
 using Tarnik.Engine.Assets;
 using Tarnik.GameLaunch;
 
@@ -10,13 +11,17 @@ namespace Tarnik.Content;
 /// Every input is read and checked before anything is written, and the outputs are moved into
 /// place only once all are written, hybrid.bin last, so a client never sees a version whose
 /// bundle is missing. The streaming-assets copy carries hybrid.bin too, so that a game started
-/// from the shipped bundle can learn its version and AOT names.
+/// from the shipped bundle can learn its version and AOT names. A version already published at
+/// the root is replaced only by the same content (then nothing is written) or with
+/// <see cref="PublishRequest.Force"/>.
 /// </summary>
 public static class ContentPublisher
 {
     public static void Publish(PublishRequest request, IProgress<string> progress = null)
     {
         if (string.IsNullOrWhiteSpace(request.Root)) throw new ContentException("No content root folder given.");
+        if (request.Version < 0) throw new ContentException($"The version {request.Version} is negative.");
+        DevelopmentSigningKey.Check(BuildSettings.BundleSigningPublicKey, request.AllowDevelopmentSigningKey);
         string platform = PublishPlatform.Resolve(request.Profile, request.Platform);
         string cipherKey = InputCheck.CipherKey(request.CipherKey ?? BuildSettings.FileCryptKey);
 
@@ -24,11 +29,11 @@ public static class ContentPublisher
         byte[] tnf = InputCheck.AssemblyImage(request.TnfAssembly, "TNF assembly");
         byte[] hf = InputCheck.AssemblyImage(request.HfAssembly, "HF assembly");
         ObjectTemplateNode start = TemplateSource.Read(request.StartTemplate);
-        TemplateSource.CheckTypesIn(start, request.StartTemplate, new Dictionary<string, HashSet<string>>(StringComparer.OrdinalIgnoreCase)
-        {
-            [InputCheck.AssemblyName(tnf)] = InputCheck.TypeNames(tnf),
-            [InputCheck.AssemblyName(hf)] = InputCheck.TypeNames(hf),
-        });
+        var dependencies = DependencyAssemblies.Read(request.Dependencies, [InputCheck.AssemblyName(tnf), InputCheck.AssemblyName(hf)]);
+        progress?.Report("checking the hot code and the start template against the Player");
+        PublishCheck.Run([.. dependencies.Select(d => new HotAssembly(HotAssembly.DependencyWhat, d.Name, d.Image)),
+            new("TNF assembly", InputCheck.AssemblyName(tnf), tnf), new("HF assembly", InputCheck.AssemblyName(hf), hf)],
+            start, request.PlayerFolder ?? PlayerAssemblies.DefaultFolder());
 
         progress?.Report($"reading {request.AotAssemblies.Count} AOT assemblies");
         var aotNames = new List<string>();
@@ -47,6 +52,12 @@ public static class ContentPublisher
             .AddText(ContentLayout.HfAssetName, hf)
             .AddTemplate(ContentLayout.StartObjectAssetName, start);
         var names = new HashSet<string>(StringComparer.Ordinal) { ContentLayout.TnfAssetName, ContentLayout.HfAssetName, ContentLayout.StartObjectAssetName };
+        foreach (var dependency in dependencies)
+        {
+            string name = ContentLayout.DependencyAssetName(dependency.Name);
+            names.Add(name);
+            hot.AddText(name, dependency.Image);
+        }
         foreach (var (name, path) in request.ExtraAssets)
         {
             BundlePacker.CheckName(name, names);
@@ -55,48 +66,80 @@ public static class ContentPublisher
             hot.AddText(name, File.ReadAllBytes(file));
         }
 
+        byte[] aotBundle = aot.ToArray();
+        var config = new HybridConfig
+        {
+            version = request.Version,
+            reservedData = request.ReservedData,
+            aotDllAbNames = [.. aotNames],
+        };
+        string root = Path.GetFullPath(request.Root);
+        string served = Path.Combine(root, platform);
+        string[] servedAot = ContentLayout.AotBundleAtContentRoot(platform)
+            ? [Path.Combine(served, ContentLayout.AotBundlePath), Path.Combine(root, ContentLayout.AotBundlePath)]
+            : [Path.Combine(served, ContentLayout.AotBundlePath)];
+        string shipped = request.StreamingAssets == null ? null
+            : Path.Combine(Path.GetFullPath(request.StreamingAssets), ContentLayout.AbRootFolderName, platform);
+        string[] shippedAot = shipped == null ? [] : [Path.Combine(shipped, ContentLayout.AotBundlePath)];
+
         byte[] hfBundle;
+        bool writeServed = true, writeShipped = shipped != null;
         using (var signingKey = SigningKey.Load(request.SigningKeyFile ?? SigningKey.DefaultPath))
         {
             if (!SigningKey.MatchesBuild(signingKey))
                 progress?.Report("warning: the signing key is not the pair of this build's BundleSigningPublicKey; a Player of this build refuses the bundle");
             progress?.Report("writing and signing hf.ab");
             hfBundle = hot.ToArray(signingKey, request.Version);
+            if (!request.Force)
+            {
+                string difference = PublishedVersion.Difference(served, servedAot, config, hfBundle, aotBundle, cipherKey, signingKey);
+                if (difference is { Length: > 0 })
+                    throw new ContentException($"Version {request.Version} is already published for {platform} at {root}, and {difference}; " +
+                        "a client that cached it would keep the old content. Publish a new version, or give --force to replace it.");
+                writeServed = difference == null;
+                writeShipped = shipped != null && PublishedVersion.Difference(shipped, shippedAot, config, hfBundle, aotBundle, cipherKey, signingKey) != "";
+            }
         }
-        byte[] aotBundle = aot.ToArray();
-        byte[] hybridConfig = JsonRecordMapper.ToJson(new HybridConfig
+        if (!writeServed && !writeShipped)
         {
-            version = request.Version,
-            reservedData = request.ReservedData,
-            aotDllAbNames = [.. aotNames],
-        });
+            progress?.Report($"version {request.Version} for {platform} is already published with the same content at {root}; the files are left alone");
+            return;
+        }
 
         progress?.Report($"encrypting hf.ab ({hfBundle.Length / 1e6:0.00} MB) and writing the outputs");
-        string root = Path.GetFullPath(request.Root);
-        using (var output = new StagedOutput(Path.Combine(root, platform)))
+        using (var output = new StagedOutput(served))
         {
+            // ECB gives the same cipher text every time, so one written copy announces both.
             void WriteEncryptedBundle(string path)
             {
                 using var stream = output.Create(path);
-                Tarnik.GameLaunch.Utility.EncryptTo(stream, hfBundle, cipherKey);
+                if (config.hfSha256 != null)
+                {
+                    Tarnik.GameLaunch.Utility.EncryptTo(stream, hfBundle, cipherKey);
+                    return;
+                }
+                using var hashing = new HashingStream(stream);
+                Tarnik.GameLaunch.Utility.EncryptTo(hashing, hfBundle, cipherKey);
+                config.hfSize = hashing.Written;
+                config.hfSha256 = hashing.Sha256Hex();
             }
 
-            if (request.StreamingAssets != null)
+            if (writeShipped)
             {
-                string streaming = Path.GetFullPath(request.StreamingAssets);
-                string shipped = Path.Combine(streaming, ContentLayout.AbRootFolderName, platform);
-                output.Write(Path.Combine(shipped, ContentLayout.AotBundlePath), aotBundle);
+                foreach (var path in shippedAot) output.Write(path, aotBundle);
                 WriteEncryptedBundle(Path.Combine(shipped, ContentLayout.HotUpdateBundlePath));
-                output.Write(Path.Combine(shipped, ContentLayout.HybridConfigPath), hybridConfig);
+                output.Write(Path.Combine(shipped, ContentLayout.HybridConfigPath), JsonRecordMapper.ToJson(config));
             }
-            string served = Path.Combine(root, platform);
-            output.Write(Path.Combine(served, ContentLayout.AotBundlePath), aotBundle);
-            if (ContentLayout.AotBundleAtContentRoot(platform))
-                output.Write(Path.Combine(root, ContentLayout.AotBundlePath), aotBundle);
-            WriteEncryptedBundle(Path.Combine(served, ContentLayout.HotUpdateBundlePath));
-            output.Write(Path.Combine(served, ContentLayout.HybridConfigPath), hybridConfig);
+            if (writeServed)
+            {
+                foreach (var path in servedAot) output.Write(path, aotBundle);
+                WriteEncryptedBundle(Path.Combine(served, ContentLayout.HotUpdateBundlePath));
+                output.Write(Path.Combine(served, ContentLayout.HybridConfigPath), JsonRecordMapper.ToJson(config));
+            }
             output.Commit();
         }
-        progress?.Report($"published version {request.Version} for {platform} to {root}");
+        progress?.Report(writeServed
+            ? $"published version {request.Version} for {platform} to {root}"
+            : $"version {request.Version} for {platform} is already published with the same content at {root}; wrote the streaming assets only");
     }
 }

@@ -57,26 +57,6 @@ public static class InputCheck
         return reader.GetString(reader.GetAssemblyDefinition().Name);
     }
 
-    /// <summary>The full names (Namespace.Name, nested types as Outer+Inner) of the types defined in <paramref name="image"/>.</summary>
-    public static HashSet<string> TypeNames(byte[] image)
-    {
-        using var pe = new PEReader(new MemoryStream(image));
-        var reader = pe.GetMetadataReader();
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var handle in reader.TypeDefinitions)
-            names.Add(FullName(reader, reader.GetTypeDefinition(handle)));
-        return names;
-    }
-
-    private static string FullName(MetadataReader reader, TypeDefinition type)
-    {
-        string name = reader.GetString(type.Name);
-        var declaring = type.GetDeclaringType();
-        if (!declaring.IsNil) return FullName(reader, reader.GetTypeDefinition(declaring)) + "+" + name;
-        string ns = reader.GetString(type.Namespace);
-        return ns.Length == 0 ? name : ns + "." + name;
-    }
-
     private static bool IsAssembly(byte[] image)
     {
         try

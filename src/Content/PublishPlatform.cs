@@ -7,7 +7,7 @@ public static class PublishPlatform
 {
     /// <summary>
     /// The folder of <paramref name="profile"/> (android, windows, ios, webgl) or <paramref name="platform"/>
-    /// (a folder name such as windows64); both given must agree. With neither, this build's profile decides.
+    /// (one of <see cref="Folders"/>, such as windows64); both given must agree. With neither, this build's profile decides.
     /// </summary>
     public static string Resolve(string profile, string platform)
     {
@@ -33,10 +33,14 @@ public static class PublishPlatform
         return folder ?? throw new ContentException($"The build profile '{profile}' has no platform folder; give --platform.");
     }
 
-    // Lower-case letters and digits only, so the folder cannot leave the root.
+    /// <summary>The platform folders the shell knows, in the order of its platforms.</summary>
+    public static IReadOnlyList<string> Folders { get; } =
+        Enum.GetValues<Tarnik.Engine.Platform>().Select(ContentLayout.PlatformFolder).Where(f => f != null).Distinct().ToArray();
+
+    // Only a folder the shell fetches from, which also keeps the folder inside the root.
     private static void CheckFolderName(string platform)
     {
-        if (platform.Length == 0 || !platform.All(c => c is >= 'a' and <= 'z' or >= '0' and <= '9'))
-            throw new ContentException($"The platform '{platform}' is not a folder name of lower-case letters and digits.");
+        if (!Folders.Contains(platform))
+            throw new ContentException($"The platform '{platform}' is unknown; expected {string.Join(", ", Folders.SkipLast(1))} or {Folders[^1]}.");
     }
 }

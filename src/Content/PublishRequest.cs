@@ -12,6 +12,7 @@ public sealed record PublishRequest
     /// <summary>Platform folder name (android, windows64, ios, webgl); with neither this nor <see cref="Profile"/>, this build's profile decides.</summary>
     public string Platform { get; init; }
 
+    /// <summary>The content version, 0 or more.</summary>
     public long Version { get; init; }
 
     /// <summary>The framework hot-update assembly, loaded first.</summary>
@@ -25,6 +26,9 @@ public sealed record PublishRequest
 
     /// <summary>Ahead-of-time compiled assemblies whose metadata goes into aot.ab, in load order.</summary>
     public IReadOnlyList<string> AotAssemblies { get; init; } = [];
+
+    /// <summary>Assemblies the hot code depends on that the Player lacks; hf.ab carries them and the shell loads them first.</summary>
+    public IReadOnlyList<string> Dependencies { get; init; } = [];
 
     /// <summary>Further text assets of the hot-update bundle (game data), by asset name.</summary>
     public IReadOnlyList<(string Name, string Path)> ExtraAssets { get; init; } = [];
@@ -40,4 +44,16 @@ public sealed record PublishRequest
 
     /// <summary>The reservedData text of hybrid.bin, for the game's code.</summary>
     public string ReservedData { get; init; }
+
+    /// <summary>Folder of the built Player the hot code is checked against; null takes the Player built beside the tool.</summary>
+    public string PlayerFolder { get; init; }
+
+    /// <summary>Replace a version already published at the root with other content; see <see cref="ContentPublisher"/>.</summary>
+    public bool Force { get; init; }
+
+    /// <summary>
+    /// Whether to publish for a build whose BundleSigningPublicKey is the development key;
+    /// the tool's own build setting by default.
+    /// </summary>
+    public bool AllowDevelopmentSigningKey { get; init; } = BuildSettings.AllowDevelopmentSigningKey;
 }

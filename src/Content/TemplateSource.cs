@@ -29,24 +29,6 @@ public static class TemplateSource
         return root;
     }
 
-    /// <summary>
-    /// Throws when a component type of <paramref name="root"/> names one of the given assemblies
-    /// (by simple name) but is not defined in it: a start object that could never be built.
-    /// </summary>
-    public static void CheckTypesIn(ObjectTemplateNode root, string path, IReadOnlyDictionary<string, HashSet<string>> typesByAssembly)
-    {
-        foreach (var component in root.Components ?? [])
-        {
-            int comma = component.Type.IndexOf(',');
-            if (comma < 0) continue;
-            string typeName = component.Type[..comma].Trim(), assembly = component.Type[(comma + 1)..].Trim();
-            if (typesByAssembly.TryGetValue(assembly, out var types) && !types.Contains(typeName))
-                throw new ContentException($"The object template source '{path}' names the component type '{typeName}', which the assembly {assembly} does not define.");
-        }
-        foreach (var child in root.Children ?? [])
-            CheckTypesIn(child, path, typesByAssembly);
-    }
-
     private static void Check(ObjectTemplateNode node, string path)
     {
         if (node == null)

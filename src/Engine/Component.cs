@@ -30,6 +30,9 @@ public abstract class Component
 
     internal bool HadFirstFrame { get; set; }
 
+    /// <summary>The error the per-frame call threw on its last calls in a row, or null.</summary>
+    internal ErrorStreak FrameErrorStreak { get; set; }
+
     protected internal virtual void OnWake() { }
 
     protected internal virtual void OnFirstFrame() { }

@@ -1,11 +1,11 @@
 namespace Tarnik.Engine;
 
-/// <summary>Time as the frame loop sees it, updated at the start of every frame.</summary>
+/// <summary>The time of the loop current on the calling thread (<see cref="GameLoop.Time"/>); zero without a loop.</summary>
 public static class FrameTime
 {
     /// <summary>Seconds since the previous frame (0 for the first frame).</summary>
-    public static float DeltaTime { get; internal set; }
+    public static float DeltaTime => GameLoop.Current?.Time.DeltaTime ?? 0f;
 
     /// <summary>Seconds since the loop's first frame.</summary>
-    public static double Time { get; internal set; }
+    public static double Time => GameLoop.Current?.Time.SinceStart ?? 0d;
 }

@@ -4,7 +4,9 @@ namespace Tarnik.Engine;
 /// The frame loop and the world it drives. One frame: first-frame calls for components that
 /// have not had theirs; per-frame calls for enabled components on active objects, in the order
 /// they were added; the work posted to the main-thread context; then the destroys requested
-/// during the frame. Errors escaping a callback are reported and never stop the loop.
+/// during the frame. Errors escaping a callback are reported and never stop the loop; see
+/// <see cref="FrameErrorPolicy"/> for errors that repeat in the per-frame call. Each loop has
+/// its own clock (<see cref="Time"/>) and input (<see cref="Input"/>), taken at the start of a frame.
 /// </summary>
 public sealed class GameLoop
 {
@@ -15,20 +17,31 @@ public sealed class GameLoop
     private readonly List<SceneObject> _pendingDestroys = new();
     private readonly List<Component> _deferredWakes = new();
     private int _wakeDeferrals;
-    private readonly System.Diagnostics.Stopwatch _clock = new();
+    private readonly FrameErrorPolicy _frameErrors;
 
     /// <summary>Creates a loop for the calling thread, makes it current and installs its context.</summary>
-    public GameLoop()
+    public GameLoop() : this(TimeProvider.System) { }
+
+    /// <summary>Creates a loop whose time comes from <paramref name="clock"/>, makes it current and installs its context.</summary>
+    public GameLoop(TimeProvider clock)
     {
+        ArgumentNullException.ThrowIfNull(clock);
+        Time = new LoopTime(clock);
+        _frameErrors = new FrameErrorPolicy(this);
         Context = new MainThreadContext(this, Environment.CurrentManagedThreadId);
-        t_current = this;
-        SynchronizationContext.SetSynchronizationContext(Context);
+        MakeCurrent();
     }
 
     /// <summary>The loop of the calling thread, or null.</summary>
     public static GameLoop Current => t_current;
 
     public MainThreadContext Context { get; }
+
+    /// <summary>The time of this loop's current frame.</summary>
+    public LoopTime Time { get; }
+
+    /// <summary>The input of this loop's current frame, fed by its host.</summary>
+    public Input Input { get; } = new();
 
     /// <summary>Number of frames completed.</summary>
     public int FrameCount { get; private set; }
@@ -55,10 +68,8 @@ public sealed class GameLoop
     public void Step()
     {
         MakeCurrent();
-        if (!_clock.IsRunning) _clock.Start();
-        double now = _clock.Elapsed.TotalSeconds;
-        FrameTime.DeltaTime = FrameCount == 0 ? 0f : (float)(now - FrameTime.Time);
-        FrameTime.Time = now;
+        Time.BeginFrame();
+        Input.BeginFrame();
         for (int i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
@@ -73,9 +84,14 @@ public sealed class GameLoop
         {
             var c = _components[i];
             if (!c.HadFirstFrame || !c.IsActiveAndEnabled) continue;
-            try { c.OnFrame(); }
-            catch (Exception e) { ReportUnhandled(e); }
+            try
+            {
+                c.OnFrame();
+                c.FrameErrorStreak = null;
+            }
+            catch (Exception e) { _frameErrors.Report(c, e); }
         }
+        _frameErrors.LogDueRepeats();
 
         Context.RunPending();
         FlushDestroys();
@@ -88,6 +104,14 @@ public sealed class GameLoop
         t_current = this;
         if (SynchronizationContext.Current != Context)
             SynchronizationContext.SetSynchronizationContext(Context);
+    }
+
+    /// <summary>Stops being the calling thread's loop and context, if it is (a host that ends).</summary>
+    internal void Detach()
+    {
+        if (t_current == this) t_current = null;
+        if (SynchronizationContext.Current == Context)
+            SynchronizationContext.SetSynchronizationContext(null);
     }
 
     /// <summary>Destroys every object, kept ones included, running their destroy callbacks.</summary>

@@ -3,32 +3,28 @@ using System.Diagnostics;
 namespace Tarnik.Engine;
 
 /// <summary>
-/// Runs a <see cref="GameLoop"/> without a window on the calling thread, one frame at a time
-/// or until a condition holds. Tests and the Player's headless mode use it.
+/// A <see cref="GameHost"/> without a window. Tests step it one frame at a time or until a
+/// condition holds, and feed its <see cref="GameHost.Input"/>; the Player's headless mode runs it
+/// in real time (<see cref="GameHost.RunRealTime"/>).
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : GameHost
 {
-    public HeadlessHost()
-    {
-        Loop = new GameLoop();
-    }
+    /// <summary>Creates the host with its loop on the system clock.</summary>
+    public HeadlessHost() { }
 
-    public GameLoop Loop { get; }
+    /// <summary>Creates the host with its loop's time from <paramref name="clock"/> (tests that drive time).</summary>
+    public HeadlessHost(TimeProvider clock) : base(clock ?? throw new ArgumentNullException(nameof(clock))) { }
 
-    public int FrameCount => Loop.FrameCount;
+    /// <summary>Ctrl+C ends a real-time run: without a window it is how a person stops one.</summary>
+    protected override bool EndsOnCtrlC => true;
 
     /// <summary>Pause between frames in <see cref="RunUntil"/>; zero runs frames back to back.</summary>
     public TimeSpan FrameInterval { get; set; } = TimeSpan.FromMilliseconds(1);
 
-    public void LoadScene(Action build) => Loop.LoadScene(build);
-
-    /// <summary>Runs one frame.</summary>
-    public void Step() => Loop.Step();
-
     /// <summary>Runs <paramref name="frames"/> frames back to back.</summary>
     public void RunFrames(int frames)
     {
-        for (int i = 0; i < frames; i++) Loop.Step();
+        for (int i = 0; i < frames; i++) Step();
     }
 
     /// <summary>
@@ -44,7 +40,7 @@ public sealed class HeadlessHost : IDisposable
         {
             if (clock.Elapsed > limit)
                 throw new TimeoutException($"Condition not met after {frames} frames ({limit.TotalSeconds:0.#} s).");
-            Loop.Step();
+            Step();
             frames++;
             if (FrameInterval > TimeSpan.Zero) Thread.Sleep(FrameInterval);
         }
@@ -63,11 +59,5 @@ public sealed class HeadlessHost : IDisposable
     {
         RunUntil(() => task.IsCompleted, timeout);
         task.GetAwaiter().GetResult();
-    }
-
-    public void Dispose()
-    {
-        Loop.Shutdown();
-        SynchronizationContext.SetSynchronizationContext(null);
     }
 }

@@ -1,3 +1,4 @@
+#if DEV_LAUNCH
 using Microsoft.Extensions.Logging;
 
 namespace Tarnik.Player;
@@ -23,3 +24,4 @@ internal sealed class DevServerLog : ILoggerProvider, ILogger
     {
     }
 }
+#endif

@@ -73,7 +73,7 @@ public sealed class PlayerCommand
     private readonly Option<LaunchMode> _mode = OptionRules.Choice("--mode",
         "update (default): ask the update host and download the content; local: start the bundle shipped in the streaming assets; file: keep Dev_Setting.xml as it is",
         LaunchMode.Update, ("update", LaunchMode.Update), ("local", LaunchMode.Local), ("file", LaunchMode.File));
-    private readonly Option<string> _updateHost = OptionRules.UpdateHost("update-info URL; default: the dev content server started in this process");
+    private readonly Option<string> _updateHost;
     private readonly Option<string> _content = Folder("--content", "folder the embedded dev content server serves (default: DevContent beside the Player)");
     private readonly Option<int?> _port = OptionRules.Port("port of the embedded dev content server on 127.0.0.1 (default: 8001, or a free one when it is taken; 0: a free one)");
     private readonly Option<string> _streamingAssets = Folder("--streaming-assets", "the streaming assets folder (default: StreamingAssets beside the Player)");
@@ -95,8 +95,16 @@ public sealed class PlayerCommand
     };
 
     /// <param name="run">Runs the Player with the options read; its result is the exit code.</param>
-    public PlayerCommand(Func<PlayerOptions, int> run)
+    /// <param name="embeddedServer">
+    /// Whether the Player has the embedded dev content server (a DevLaunch build). Without it, the
+    /// update mode needs --update-host, and --content and --port are hidden and refused.
+    /// </param>
+    public PlayerCommand(Func<PlayerOptions, int> run, bool embeddedServer = DevLaunch.HasEmbeddedServer)
     {
+        _updateHost = OptionRules.UpdateHost(embeddedServer
+            ? "update-info URL; default: the dev content server started in this process"
+            : "update-info URL; required in the update mode");
+        _content.Hidden = _port.Hidden = !embeddedServer;
         Root = new RootCommand("""
             Tarnik.Player: runs the start-up shell and the game in a window, or headless.
             Exit codes: 0 normal quit, 1 the Player could not run (display, folder, settings), 2 usage error,
@@ -111,6 +119,7 @@ public sealed class PlayerCommand
             foreach (var option in new Option[] { _onPrompt, _quitAfterStart })
                 if (result.GetResult(option) != null) result.AddError($"{option.Name} applies only with --headless.");
         });
+        if (!embeddedServer) Root.Validators.Add(RequireUpdateHost);
         Root.SetAction(parsed => run(Read(parsed)));
     }
 
@@ -136,6 +145,16 @@ public sealed class PlayerCommand
             QuitAfterStart = parsed.GetValue(_quitAfterStart),
             StallTimeout = parsed.GetValue(_stallTimeout),
         };
+    }
+
+    // A Player built without DevLaunch has no server of its own to point the update mode at.
+    private void RequireUpdateHost(System.CommandLine.Parsing.CommandResult result)
+    {
+        foreach (var option in new Option[] { _content, _port })
+            if (result.GetResult(option) != null)
+                result.AddError($"{option.Name} is an option of the embedded dev content server, which this Player is built without (DevLaunch=false).");
+        if (result.GetValue(_mode) == LaunchMode.Update && result.GetValue(_demo) == DemoMode.None && result.GetValue(_updateHost) == null)
+            result.AddError("This Player has no embedded dev content server (built without DevLaunch): give --update-host, or use --mode local.");
     }
 
     private static Option<string> Folder(string name, string description) => new(name)

@@ -31,7 +31,7 @@ internal static class Program
             }
             return RunOpened(options);
         }
-        catch (Exception e) when (e is PlayerStartException or Content.ContentException)
+        catch (PlayerStartException e)
         {
             Console.Error.WriteLine("error: " + e.Message);
             return ExitCode.Failure;
@@ -49,21 +49,19 @@ internal static class Program
         using var launch = options.Demo == DemoMode.None
             ? DevLaunch.Prepare(options.Mode, options.UpdateHost, options.ContentPath, options.Port)
             : null;
-        using var host = new HeadlessHost();
+        using GameHost host = options.Headless ? new HeadlessHost() : new WindowHost();
         FirstScene.Load(host.Loop, startGame: options.Demo == DemoMode.None);
         if (options.Demo != DemoMode.None) _ = PromptDemo.RunAsync(options.Demo);
         var outcome = new SceneObject("PromptOutcome").AddComponent<PromptOutcome>();
-        if (!options.Headless)
+        if (options.Headless)
         {
-            int closed = WindowHost.Run(host.Loop);
-            return outcome.ExitCode ?? closed;
+            new SceneObject("PromptLog").AddComponent<PromptLog>();
+            new SceneObject("PromptAnswerer").AddComponent<PromptAnswerer>().Policy = options.OnPrompt;
+            if (options.QuitAfterStart) new SceneObject("QuitAfterStart").AddComponent<QuitAfterStart>();
+            Log.Info("Player running headless");
         }
-
-        new SceneObject("PromptLog").AddComponent<PromptLog>();
-        new SceneObject("PromptAnswerer").AddComponent<PromptAnswerer>().Policy = options.OnPrompt;
-        if (options.QuitAfterStart) new SceneObject("QuitAfterStart").AddComponent<QuitAfterStart>();
-        int code = HeadlessRunner.Run(host);
-        return outcome.ExitCode ?? code;
+        host.RunRealTime();
+        return outcome.ExitCode ?? ExitCode.Success;
     }
 
     // Creating the folder and opening the log in it are the probe: the error names the folder and what failed.

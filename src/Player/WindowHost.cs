@@ -1,28 +1,40 @@
 using Raylib_cs;
 using Tarnik.Engine;
-using Tarnik.Engine.UI;
 using Tarnik.Player.Rendering;
 using Tarnik.Player.Typography;
 
 namespace Tarnik.Player;
 
 /// <summary>
-/// Runs the frame loop in a resizable window: each frame it follows the window's size, hands the
-/// mouse to <see cref="Pointer"/>, steps the loop and draws the UI. It ends when the window is
-/// closed or the game asks to quit.
+/// The game host in a resizable window: before each frame it follows the window's size and feeds
+/// Raylib's input to the loop; after it, it draws the UI. The engine host paces the frames and ends
+/// the run when the game quits; closing the window ends it too. Ctrl+C keeps the runtime's default:
+/// handling it here crashed the Player now and then under Xvfb.
 /// </summary>
-internal sealed class WindowHost
+internal sealed class WindowHost : GameHost
 {
     public const string Title = "Tarnik";
-    private const int DefaultFrameRate = 60;
 
     /// <summary>The one line a run without a display gets on standard error.</summary>
     public const string NoDisplayMessage = "error: no display could be opened; --headless runs without one.";
 
+    private readonly UiRenderer _renderer;
+
+    /// <summary>Creates the host in the window <see cref="TryOpen"/> opened.</summary>
+    public WindowHost()
+    {
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        var position = Raylib.GetWindowPosition();
+        Log.Info($"Player window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at {position.X},{position.Y}");
+        _renderer = new UiRenderer(FontSet.Load(), AssetFolder);
+    }
+
     /// <summary>Opens the window; false when no display could be opened (nothing is left to close then).</summary>
     public static bool TryOpen()
     {
-        if (!DisplayProbe.CanOpenWindow()) return false;
+        using var probe = DisplayProbe.TryConnect();
+        if (probe == null) return false;
         // Raylib and its window layer report a failure themselves; the caller says it once.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -35,44 +47,27 @@ internal sealed class WindowHost
     /// <summary>Closes the window <see cref="TryOpen"/> opened.</summary>
     public static void Close() => Raylib.CloseWindow();
 
-    /// <summary>Runs the loop in the window <see cref="TryOpen"/> opened until it is closed or the game quits.</summary>
-    public static int Run(GameLoop loop)
-    {
-        bool quit = false;
-        Action onQuit = () => quit = true;
-        App.QuitRequested += onQuit;
-        try
-        {
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(320, 180);
-            var position = Raylib.GetWindowPosition();
-            Log.Info($"Player window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at {position.X},{position.Y}");
-
-            using var renderer = new UiRenderer(FontSet.Load(), AssetFolder);
-            int frameRate = 0;
-            while (!quit && !Raylib.WindowShouldClose())
-            {
-                int wanted = App.TargetFrameRate > 0 ? App.TargetFrameRate : DefaultFrameRate;
-                if (wanted != frameRate) Raylib.SetTargetFPS(frameRate = wanted);
-                App.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
-                App.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
-                Pointer.Set(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
-
-                loop.Step();
-                if (quit) break;
-
-                Raylib.BeginDrawing();
-                renderer.Draw(loop);
-                Raylib.EndDrawing();
-            }
-        }
-        finally
-        {
-            App.QuitRequested -= onQuit;
-        }
-        return 0;
-    }
-
     /// <summary>Folder of the Player's pictures and fonts.</summary>
     public static string AssetFolder => Path.Combine(AppContext.BaseDirectory, "Assets");
+
+    protected override bool IsClosing => Raylib.WindowShouldClose();
+
+    protected override void BeforeFrame()
+    {
+        App.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        App.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+        RaylibInput.Feed(Input);
+    }
+
+    protected override void AfterFrame()
+    {
+        Raylib.BeginDrawing();
+        _renderer.Draw(Loop);
+        Raylib.EndDrawing();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) _renderer.Dispose();
+    }
 }

@@ -1,5 +1,6 @@
 using System.Xml;
 using Tarnik.Engine.Assets;
+using Tarnik.DevServer;
 using Tarnik.GameLaunch;
 
 namespace Tarnik.Content.Tests;
@@ -25,19 +26,31 @@ public class ContentContractTests
     }
 
     [Theory]
-    [InlineData(7L, null, "{\"version\":7,\"reservedData\":null,\"aotDllAbNames\":[\"Tarnik.Engine.dll\"],\"hfSize\":0,\"hfSha256\":null}")]
-    [InlineData(long.MaxValue, "r\"1 中", "{\"version\":9223372036854775807,\"reservedData\":\"r\\u00221 \\u4E2D\",\"aotDllAbNames\":[\"Tarnik.Engine.dll\"],\"hfSize\":0,\"hfSha256\":null}")]
-    public void Hybrid_bin_maps_to_the_shells_record(long version, string reservedData, string expected)
+    [InlineData(7L, null, "{\"version\":7,\"reservedData\":null,\"aotDllAbNames\":[\"Tarnik.Engine.dll\"],")]
+    [InlineData(long.MaxValue, "r\"1 中", "{\"version\":9223372036854775807,\"reservedData\":\"r\\u00221 \\u4E2D\",\"aotDllAbNames\":[\"Tarnik.Engine.dll\"],")]
+    public void Hybrid_bin_maps_to_the_shells_record_and_announces_hf_ab_as_served(long version, string reservedData, string expectedStart)
     {
         using var dir = new TempFolder();
-        ContentPublisher.Publish(PublishFixture.Request(dir) with { Version = version, ReservedData = reservedData });
+        ContentPublisher.Publish(PublishFixture.Request(dir) with { Version = version, ReservedData = reservedData, StreamingAssets = dir["sa"] });
 
-        byte[] bytes = File.ReadAllBytes(dir["content/android/" + ContentLayout.HybridConfigPath]);
-        Assert.Equal(expected, System.Text.Encoding.UTF8.GetString(bytes));
-        var config = JsonRecordMapper.ToObject<HybridConfig>(bytes.ToUTF8AndRemoveBom());
-        Assert.Equal(version, config.version);
-        Assert.Equal(reservedData, config.reservedData);
-        Assert.Equal(["Tarnik.Engine.dll"], config.aotDllAbNames);
+        foreach (string folder in new[] { "content/android/", "sa/assetbundles/android/" })
+        {
+            byte[] bytes = File.ReadAllBytes(dir[folder + ContentLayout.HybridConfigPath]);
+            byte[] served = File.ReadAllBytes(dir[folder + ContentLayout.HotUpdateBundlePath]);
+            string sha256 = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(served));
+            Assert.Equal(expectedStart + $"\"hfSize\":{served.Length},\"hfSha256\":\"{sha256}\"}}", System.Text.Encoding.UTF8.GetString(bytes));
+            var config = JsonRecordMapper.ToObject<HybridConfig>(bytes.ToUTF8AndRemoveBom());
+            Assert.Equal((version, reservedData, served.Length, sha256), (config.version, config.reservedData, config.hfSize, config.hfSha256));
+            Assert.Equal(["Tarnik.Engine.dll"], config.aotDllAbNames);
+            Assert.Matches("^[0-9a-f]{64}$", config.hfSha256);
+        }
+    }
+
+    [Fact]
+    public void A_hybrid_bin_without_the_bundle_announcement_still_maps()
+    {
+        var config = JsonRecordMapper.ToObject<HybridConfig>("{\"version\":3,\"reservedData\":\"r\",\"aotDllAbNames\":[]}");
+        Assert.Equal((3L, "r", 0L, (string)null), (config.version, config.reservedData, config.hfSize, config.hfSha256));
     }
 
     [Theory]
@@ -107,7 +120,7 @@ public class ContentContractTests
         Assert.Equal(atContentRoot, File.Exists(atRoot));
         var aot = AssetBundle.LoadFromMemory(File.ReadAllBytes(atContentRoot ? atRoot : shipped));
         foreach (string name in config.aotDllAbNames)
-            Assert.Equal(File.ReadAllBytes(PublishFixture.TnfStandIn), aot.LoadAsset<TextAsset>(ContentLayout.AotAssetPrefix + name).Bytes.ToArray());
+            Assert.Equal(File.ReadAllBytes(PublishFixture.AotImage), aot.LoadAsset<TextAsset>(ContentLayout.AotAssetPrefix + name).Bytes.ToArray());
     }
 }
 
@@ -119,7 +132,6 @@ public class PublishPlatformTests
     [InlineData("IOS", null, "ios")]
     [InlineData("webgl", "webgl", "webgl")]
     [InlineData(null, "windows64", "windows64")]
-    [InlineData(null, "custom1", "custom1")]
     [InlineData(null, null, "android")]
     public void A_profile_maps_by_the_shells_platform_folders(string profile, string platform, string expected) =>
         Assert.Equal(expected, PublishPlatform.Resolve(profile, platform));
@@ -128,8 +140,10 @@ public class PublishPlatformTests
     [InlineData("windows", "android", "publishes to the platform folder 'windows64', not 'android'")]
     [InlineData("editor", null, "The build profile 'editor' has no platform folder")]
     [InlineData("mars", null, "The build profile 'mars' is unknown")]
-    [InlineData(null, "../x", "is not a folder name")]
-    [InlineData("android", "", "is not a folder name")]
+    [InlineData(null, "../x", "The platform '../x' is unknown; expected windows64, ios, android or webgl")]
+    [InlineData(null, "custom1", "The platform 'custom1' is unknown")]
+    [InlineData(null, "Android", "The platform 'Android' is unknown")]
+    [InlineData("android", "", "The platform '' is unknown")]
     public void A_bad_or_contradicting_choice_is_refused(string profile, string platform, string error) =>
         Assert.Contains(error, Assert.Throws<ContentException>(() => PublishPlatform.Resolve(profile, platform)).Message);
 }

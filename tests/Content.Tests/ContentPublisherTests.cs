@@ -72,6 +72,53 @@ public class ContentPublisherTests
     }
 
     [Fact]
+    public void Dependencies_go_into_the_hot_bundle_under_their_assembly_names()
+    {
+        using var dir = new TempFolder();
+        string alpha = PublishFixture.Dependency("HotDepAlpha"), beta = PublishFixture.Dependency("HotDepBeta");
+        ContentPublisher.Publish(PublishFixture.Request(dir) with { Dependencies = [beta, alpha] });
+
+        var bundle = PublishFixture.LoadHotBundle(dir["content/android/hybrid/hf/hf.ab"]);
+        Assert.Equal(File.ReadAllBytes(alpha), bundle.LoadAsset<TextAsset>("Assets/JorvikData/HotUpdateDlls/Deps/HotDepAlpha.bytes").Bytes.ToArray());
+        Assert.Equal(File.ReadAllBytes(beta), bundle.LoadAsset<TextAsset>("Assets/JorvikData/HotUpdateDlls/Deps/HotDepBeta.bytes").Bytes.ToArray());
+    }
+
+    [Fact]
+    public void A_precompiled_dependency_is_taken_for_the_IL_it_carries()
+    {
+        // Shared-framework libraries beyond the runtime's own are ready-to-run images: not IL only, yet no native code of their own.
+        string precompiled = typeof(Microsoft.Extensions.Primitives.StringValues).Assembly.Location;
+        using (var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(precompiled)))
+            Assert.Equal(0, (int)(pe.PEHeaders.CorHeader!.Flags & System.Reflection.PortableExecutable.CorFlags.ILOnly));
+        using var dir = new TempFolder();
+        // A Player on the .NET runtime alone, as a Release build is: the library is not one of its own.
+        string player = dir["player"];
+        Directory.CreateDirectory(player);
+        foreach (string file in Directory.GetFiles(PublishFixture.PlayerFolder, "*.dll").Append(Path.Combine(PublishFixture.PlayerFolder, "Tarnik.Player.deps.json")))
+            File.Copy(file, Path.Combine(player, Path.GetFileName(file)));
+        File.WriteAllText(Path.Combine(player, "Tarnik.Player.runtimeconfig.json"),
+            """{ "runtimeOptions": { "tfm": "net10.0", "framework": { "name": "Microsoft.NETCore.App", "version": "10.0.0" } } }""");
+
+        ContentPublisher.Publish(PublishFixture.Request(dir) with { Dependencies = [precompiled], PlayerFolder = player });
+
+        var bundle = PublishFixture.LoadHotBundle(dir["content/android/hybrid/hf/hf.ab"]);
+        Assert.NotNull(bundle.LoadAsset<TextAsset>("Assets/JorvikData/HotUpdateDlls/Deps/Microsoft.Extensions.Primitives.bytes"));
+    }
+
+    [Fact]
+    public void ADependencyThePlayerHoldsIsRefused()
+    {
+        // The Debug Player carries ASP.NET Core for its dev server; a second copy would not share its types.
+        string held = typeof(Microsoft.Extensions.Primitives.StringValues).Assembly.Location;
+        using var dir = new TempFolder();
+
+        var error = Assert.Throws<ContentException>(() => ContentPublisher.Publish(PublishFixture.Request(dir) with { Dependencies = [held] }));
+
+        Assert.Contains("Microsoft.Extensions.Primitives (the dependency) is an assembly the Player in", error.Message);
+        Assert.False(Directory.Exists(dir["content"]));
+    }
+
+    [Fact]
     public void Extra_assets_go_into_the_hot_bundle()
     {
         using var dir = new TempFolder();

@@ -1,7 +1,8 @@
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
-
+using Tarnik.DevServer;
+using Tarnik.Sample.Server;
 namespace Tarnik.Content.Tests;
 
 public class DevContentServerTests
@@ -48,7 +49,7 @@ public class DevContentServerTests
     public async Task Keeps_a_score_board_highest_first_and_refuses_bad_entries()
     {
         using var dir = new TempFolder();
-        await using var server = await DevContentServer.StartAsync(dir.Path);
+        await using var server = await DevContentServer.StartAsync(dir.Path, routes: ScoreBoardRoutes.For(dir.Path));
         var url = server.BaseUrl + "scores";
 
         Assert.True((await s_http.PostAsJsonAsync(url, new { name = "ann", score = 3 })).IsSuccessStatusCode);
@@ -62,9 +63,53 @@ public class DevContentServerTests
     }
 
     [Fact]
+    public async Task ScoresOutliveARestartOfTheServerOnTheSameFolder()
+    {
+        using var dir = new TempFolder();
+        await using (var first = await DevContentServer.StartAsync(dir.Path, routes: ScoreBoardRoutes.For(dir.Path)))
+        {
+            Assert.True((await s_http.PostAsJsonAsync(first.BaseUrl + "scores", new { name = "ann", score = 3 })).IsSuccessStatusCode);
+            Assert.True((await s_http.PostAsJsonAsync(first.BaseUrl + "scores", new { name = " 李雷 ", score = 7 })).IsSuccessStatusCode);
+        }
+        Assert.True(File.Exists(dir[ScoreBoardRoutes.DatabaseFileName]));
+
+        await using var second = await DevContentServer.StartAsync(dir.Path, routes: ScoreBoardRoutes.For(dir.Path));
+        var top = await s_http.GetFromJsonAsync<ScoreEntry[]>(second.BaseUrl + "scores?top=1");
+        Assert.Equal([new ScoreEntry("李雷", 7)], top);
+    }
+
+    [Fact]
+    public void TheBoardKeepsItsBoundsAndStoresNamesVerbatim()
+    {
+        using var dir = new TempFolder();
+        var board = new ScoreBoard(dir["scores.db"]);
+        Assert.Equal("name is longer than 32 characters", board.Add(new ScoreEntry(new string('n', ScoreBoard.MaxNameLength + 1), 1)));
+        Assert.Null(board.Add(new ScoreEntry(new string('n', ScoreBoard.MaxNameLength), 1)));
+        Assert.Null(board.Add(new ScoreEntry("x'); DROP TABLE scores; --", 2)));
+        for (int i = 0; i < ScoreBoard.Capacity; i++) Assert.Null(board.Add(new ScoreEntry("p" + i, 10 + i)));
+
+        var all = board.Top(int.MaxValue);
+        Assert.Equal(ScoreBoard.Capacity, all.Count);
+        Assert.Equal(new ScoreEntry("p99", 109), all[0]);
+        Assert.Equal(new ScoreEntry("p0", 10), all[^1]);
+        Assert.Null(board.Add(new ScoreEntry("x'); DROP TABLE scores; --", 200)));
+        Assert.Equal("x'); DROP TABLE scores; --", board.Top(1)[0].name);
+        Assert.Empty(board.Top(-1));
+    }
+
+    [Fact]
+    public async Task WithoutRoutesTheServerHasNoScoreBoard()
+    {
+        using var dir = new TempFolder();
+        await using var server = await DevContentServer.StartAsync(dir.Path);
+        Assert.Equal(HttpStatusCode.NotFound, (await s_http.GetAsync(server.BaseUrl + "scores")).StatusCode);
+        Assert.False(File.Exists(dir[ScoreBoardRoutes.DatabaseFileName]));
+    }
+
+    [Fact]
     public async Task A_missing_content_folder_is_a_clear_error()
     {
-        var e = await Assert.ThrowsAsync<ContentException>(() => DevContentServer.StartAsync("/nonexistent/tnc-content"));
+        var e = await Assert.ThrowsAsync<DevServerException>(() => DevContentServer.StartAsync("/nonexistent/tnc-content"));
         Assert.Contains("does not exist", e.Message);
     }
 }

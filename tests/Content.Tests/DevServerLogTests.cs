@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using Microsoft.Extensions.Logging;
-
+using Tarnik.DevServer;
 namespace Tarnik.Content.Tests;
 
 /// <summary>The dev content server's request log: one line per request with method, path, status, bytes written and time.</summary>

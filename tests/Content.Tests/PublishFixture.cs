@@ -3,14 +3,23 @@ using Tarnik.Engine.Assets;
 
 namespace Tarnik.Content.Tests;
 
-/// <summary>Inputs of a publish made of real assemblies of this build, and readers of its outputs.</summary>
+/// <summary>Inputs of a publish made of the sample's assemblies of this build, and readers of its outputs.</summary>
 internal static class PublishFixture
 {
-    public static string TnfStandIn => typeof(Tarnik.Engine.GameLoop).Assembly.Location;
+    public static string TnfStandIn => Tarnik.EndToEnd.Tests.Built.TnfDll;
 
-    public static string HfStandIn => typeof(Tarnik.GameLaunch.Utility).Assembly.Location;
+    public static string HfStandIn => Tarnik.EndToEnd.Tests.Built.HfDll;
+
+    /// <summary>An assembly of the Player, as the AOT metadata image.</summary>
+    public static string AotImage => typeof(Tarnik.Engine.GameLoop).Assembly.Location;
+
+    /// <summary>A fixture dependency assembly beside the tests: HotDepAlpha, or HotDepBeta, which references HotDepAlpha.</summary>
+    public static string Dependency(string name) => Path.Combine(AppContext.BaseDirectory, name + ".dll");
 
     public static string Template => Path.Combine(AppContext.BaseDirectory, "Fixtures", "HFInit.prefab.json");
+
+    /// <summary>The real Player of this build, which publish checks the hot code against.</summary>
+    public static string PlayerFolder => Path.GetDirectoryName(Tarnik.EndToEnd.Tests.Built.PlayerDll);
 
     public static byte[] Decrypt(byte[] cipher, string key)
     {
@@ -38,6 +47,9 @@ internal static class PublishFixture
         TnfAssembly = TnfStandIn,
         HfAssembly = HfStandIn,
         StartTemplate = Template,
-        AotAssemblies = [TnfStandIn],
+        AotAssemblies = [AotImage],
+        PlayerFolder = PlayerFolder,
+        // The repository's key signs the tests' content, in every configuration.
+        AllowDevelopmentSigningKey = true,
     };
 }

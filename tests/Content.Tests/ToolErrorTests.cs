@@ -29,16 +29,33 @@ public class ToolErrorTests
         { "AOT not an assembly", Publish("--aot", "{in}/native.so"), 1, "The AOT assembly '{in}/native.so' is not a .NET assembly" },
         { "template not JSON", Publish("--template", "{in}/notes.txt"), 1, "is not valid JSON" },
         { "template component without type", Publish("--template", "{in}/untyped.json"), 1, "has no type" },
-        { "template naming a type the game lacks", Publish("--template", "{in}/foreign.json"), 1, "which the assembly Tarnik.GameLaunch does not define" },
+        { "template naming a type the game lacks", Publish("--template", "{in}/foreign.json"), 1, "X/SceneObject/components[0].type: the component type 'Tarnik.GameLaunch.NoSuchStart, Tarnik.GameLaunch' is not in the hot assemblies or the Player" },
+        { "Player folder that does not exist", Publish("--player", "{in}/none"), 1, "The Player folder '{in}/none' does not exist" },
         { "template with null children", Publish("--template", "{in}/nulls.json"), 1, "has null components or children" },
         { "signing key not a key", Publish("--signing-key", "{in}/notes.txt"), 1, "holds no ECDSA private key" },
-        { "platform that leaves the root", Publish("--platform", "../x"), 1, "is not a folder name" },
+        { "platform that leaves the root", Publish("--platform", "../x"), 1, "The platform '../x' is unknown" },
+        { "unknown platform", Publish("--platform", "linux"), 1, "The platform 'linux' is unknown; expected windows64, ios, android or webgl" },
+        { "negative version", Publish("--version", "-1"), 2, "--version expects an integer of 0 or more, not '-1'" },
+        { "pack with a negative version", ["pack", "--out", "{out}/a.ab", "--text", "a={in}/notes.txt", "--version", "-5"], 2, "--version expects an integer of 0 or more, not '-5'" },
+        { "keygen over an existing file", ["keygen", "--out", "{in}/notes.txt"], 1, "error: The key file '{in}/notes.txt' exists; give --force to replace it" },
         { "extra asset without a path", Publish("--asset", "Assets/a.bytes"), 2, "--asset expects NAME=PATH, not 'Assets/a.bytes'" },
         { "extra asset under a shell name", Publish("--asset", "Assets/JorvikData/HotUpdateDlls/HF.bytes={in}/notes.txt"), 1, "given twice" },
         { "pack a missing file", ["pack", "--out", "{out}/a.ab", "--text", "a={in}/missing.bin"], 1, "does not exist" },
         { "pack nothing", ["pack", "--out", "{out}/a.ab"], 1, "at least one asset" },
         { "pack with a bad key", ["pack", "--out", "{out}/a.ab", "--text", "a={in}/notes.txt", "--key", "short"], 1, "exactly 16 printable ASCII" },
         { "pack with a version not a number", ["pack", "--out", "{out}/a.ab", "--text", "a={in}/notes.txt", "--version", "v2"], 2, "--version expects an integer, not 'v2'" },
+        { "dependency from the shared framework", Publish("--dependency", "{framework}/System.Text.Json.dll"), 1,
+            "The dependency '{framework}/System.Text.Json.dll' is System.Text.Json, which the Player provides already; a second copy would give its types another identity" },
+        { "dependency that is the engine", Publish("--dependency", "{engine}"), 1, "is Tarnik.Engine, which the Player provides already" },
+        { "dependency that is native", Publish("--dependency", "{in}/native.so"), 1,
+            "The dependency '{in}/native.so' is not a .NET assembly; dependencies with native code or native assets are not supported" },
+        { "dependency with native code", Publish("--dependency", "{in}/mixed.dll"), 1,
+            "The dependency '{in}/mixed.dll' holds native code (it is not IL only); dependencies with native code or native assets are not supported" },
+        { "dependency with an unmet reference", Publish("--dependency", "{beta}"), 1,
+            "The dependency '{beta}' references HotDepAlpha 1.0.0.0, which neither the Player, another --dependency nor the hot-update assemblies provide; add it with --dependency" },
+        { "dependency given twice", [.. Publish("--dependency", "{alpha}"), "--dependency", "{alpha}"], 1, "The dependency HotDepAlpha is given twice" },
+        { "missing dependency", Publish("--dependency", "{in}/none.dll"), 1, "The dependency '{in}/none.dll' does not exist" },
+        { "dependency under an asset's name", [.. Publish("--dependency", "{alpha}"), "--asset", "Assets/JorvikData/HotUpdateDlls/Deps/HotDepAlpha.bytes={in}/notes.txt"], 1, "given twice" },
         { "profile without a platform folder", Publish("--profile", "editor"), 1, "The build profile 'editor' has no platform folder" },
         { "profile and platform that disagree", [.. Publish("--profile", "windows"), "--platform", "android"], 1, "publishes to the platform folder 'windows64', not 'android'" },
     };
@@ -64,9 +81,12 @@ public class ToolErrorTests
         File.WriteAllBytes(Path.Combine(input, "native.so"), [0x7F, (byte)'E', (byte)'L', (byte)'F', 2, 1, 1, 0]);
         File.WriteAllText(Path.Combine(input, "untyped.json"), "{\"name\":\"X\",\"components\":[{\"fields\":{}}]}");
         File.WriteAllText(Path.Combine(input, "nulls.json"), "{\"name\":\"X\",\"children\":null}");
+        File.WriteAllBytes(Path.Combine(input, "mixed.dll"), WithoutIlOnlyFlag(File.ReadAllBytes(PublishFixture.Dependency("HotDepAlpha"))));
         File.WriteAllText(Path.Combine(input, "foreign.json"), "{\"name\":\"X\",\"children\":[{\"components\":[{\"type\":\"Tarnik.GameLaunch.NoSuchStart, Tarnik.GameLaunch\"}]}]}");
         string Fill(string a) => a.Replace("{in}", input).Replace("{out}", output)
-            .Replace(Tnf, PublishFixture.TnfStandIn).Replace(Hf, PublishFixture.HfStandIn).Replace(Template, PublishFixture.Template);
+            .Replace(Tnf, PublishFixture.TnfStandIn).Replace(Hf, PublishFixture.HfStandIn).Replace(Template, PublishFixture.Template)
+            .Replace("{framework}", Path.TrimEndingDirectorySeparator(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory()))
+            .Replace("{alpha}", PublishFixture.Dependency("HotDepAlpha")).Replace("{beta}", PublishFixture.Dependency("HotDepBeta")).Replace("{engine}", PublishFixture.AotImage);
 
         var result = ToolRunner.Run(args.Select(Fill).ToArray());
 
@@ -74,7 +94,19 @@ public class ToolErrorTests
         if (exitCode == 1) Assert.StartsWith("error: ", result.Error);
         Assert.Contains(Fill(expectedError), result.Error.ReplaceLineEndings("\n"));
         Assert.False(Directory.Exists(output), $"{name}: output folder was created");
-        Assert.Equal(5, Directory.GetFiles(input).Length);
+        Assert.Equal(6, Directory.GetFiles(input).Length);
+    }
+
+    /// <summary>A copy of the assembly <paramref name="image"/> marked as holding native code: the ILOnly flag of its CLI header cleared.</summary>
+    private static byte[] WithoutIlOnlyFlag(byte[] image)
+    {
+        using (var pe = new System.Reflection.PortableExecutable.PEReader(new MemoryStream(image)))
+        {
+            // The flags follow the header's size, its two version numbers and the metadata directory.
+            int flags = pe.PEHeaders.CorHeaderStartOffset + 16;
+            image[flags] &= unchecked((byte)~(int)System.Reflection.PortableExecutable.CorFlags.ILOnly);
+        }
+        return image;
     }
 
     [Fact]
@@ -98,6 +130,43 @@ public class ToolErrorTests
         Assert.Equal(0, result.ExitCode);
         Assert.Contains("published version 3 for windows64", result.Output);
         Assert.True(File.Exists(dir["sa/assetbundles/windows64/hybrid/hf/hybrid.bin"]));
+    }
+
+    [Fact]
+    public void Each_problem_of_the_publish_check_is_an_error_line()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir["start.json"], """{ "name": "S", "components": [ { "type": "Tarnik.Engine.UI.UiRect", "fields": { "rotation": 1, "Rotation": "x" } } ] }""");
+        var args = Publish("--template", dir["start.json"]).Select(a => a.Replace("{out}", dir["out"])
+            .Replace(Tnf, PublishFixture.TnfStandIn).Replace(Hf, PublishFixture.HfStandIn)).ToArray();
+
+        var result = ToolRunner.Run(args);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Equal(
+        [
+            "error: S/components[0].fields.rotation: Tarnik.Engine.UI.UiRect has no field 'rotation'; did you mean 'Rotation'?",
+            "error: S/components[0].fields.Rotation: \"x\" does not fit System.Single: The JSON value could not be converted to System.Single.",
+        ], result.Error.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries));
+        Assert.False(Directory.Exists(dir["out"]));
+    }
+
+    [Fact]
+    public void Publish_without_a_Player_beside_the_tool_asks_for_one()
+    {
+        using var dir = new TempFolder();
+        string tool = dir["bin/Tool/debug"];
+        Directory.CreateDirectory(tool);
+        foreach (var file in Directory.GetFiles(AppContext.BaseDirectory).Where(f => f.EndsWith(".dll") || Path.GetFileName(f).StartsWith("tncontent.")))
+            File.Copy(file, Path.Combine(tool, Path.GetFileName(file)));
+        var args = Publish("--version", "4").Select(a => a.Replace("{out}", dir["out"])
+            .Replace(Tnf, PublishFixture.TnfStandIn).Replace(Hf, PublishFixture.HfStandIn).Replace(Template, PublishFixture.Template)).ToArray();
+
+        var result = ToolRunner.RunTool(Path.Combine(tool, "tncontent.dll"), args);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains($"error: No Player found beside the tool (looked for Tarnik.Player.runtimeconfig.json in '{tool}' and '{dir["bin/Tarnik.Player/debug"]}'); give the Player's folder with --player DIR.", result.Error);
+        Assert.False(Directory.Exists(dir["out"]));
     }
 
     [Fact]

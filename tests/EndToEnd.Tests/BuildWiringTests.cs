@@ -76,13 +76,16 @@ public class BuildWiringTests(RidPublishes publishes) : IClassFixture<RidPublish
         Assert.DoesNotContain(Directory.GetFiles(folder).Select(Path.GetFileName), IsZlib);
 
         Assert.Single(Directory.GetFiles(Path.Combine(folder, "StreamingAssets/assetbundles"), "hf.ab", SearchOption.AllDirectories));
-        Assert.Single(Directory.GetFiles(Path.Combine(folder, "DevContent"), "hf.ab", SearchOption.AllDirectories));
+        // A Release publish is a shipped Player: no dev content beside it.
+        Assert.False(Directory.Exists(Path.Combine(folder, "DevContent")));
 
         using var config = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, "Tarnik.Player.runtimeconfig.json")));
         var options = config.RootElement.GetProperty("runtimeOptions");
         Assert.Equal("net10.0", options.GetProperty("tfm").GetString());
         Assert.False(options.TryGetProperty("includedFrameworks", out _), "the runtime was bundled");
-        var runtime = options.GetProperty("frameworks").EnumerateArray().Single(f => f.GetProperty("name").GetString() == "Microsoft.NETCore.App");
+        // One framework is written as "framework", several as "frameworks".
+        var frameworks = options.TryGetProperty("frameworks", out var several) ? several.EnumerateArray().ToArray() : [options.GetProperty("framework")];
+        var runtime = frameworks.Single(f => f.GetProperty("name").GetString() == "Microsoft.NETCore.App");
         Assert.StartsWith("10.0.", runtime.GetProperty("version").GetString());
     }
 

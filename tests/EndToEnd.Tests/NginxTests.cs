@@ -1,8 +1,11 @@
+using System.Net;
+using System.Net.Http.Headers;
 using Tarnik.Content;
+using Tarnik.DevServer;
 
 namespace Tarnik.EndToEnd.Tests;
 
-/// <summary>The same published content served by nginx, with a static update-info file, starts the game too.</summary>
+/// <summary>The same published content served by nginx (docs/nginx/tarnik.conf), with a static update-info file, starts the game too.</summary>
 public class NginxTests
 {
     [NginxFact]
@@ -19,5 +22,42 @@ public class NginxTests
         Assert.True(player.WaitFor("HF 游戏开始 version=9 build=base"), player.Output);
         var log = File.ReadAllText(nginx.AccessLog);
         Assert.Contains("GET /android/hybrid/hf/hf.ab 200", log);
+    }
+
+    [NginxFact]
+    public async Task The_documented_configuration_sends_the_cache_headers_and_serves_ranges()
+    {
+        using var setup = new ContentSetup();
+        setup.Publish(9);
+        string infoPath = Path.Combine(setup.ContentRoot, DevContentServer.UpdateInfoPath.TrimStart('/'));
+        Directory.CreateDirectory(Path.GetDirectoryName(infoPath)!);
+        File.WriteAllText(infoPath, "{}");
+        using var nginx = Nginx.Start(setup.ContentRoot);
+        using var http = new HttpClient { BaseAddress = new Uri(nginx.BaseUrl) };
+
+        foreach (var (path, cacheControl) in new[]
+        {
+            ("android/hybrid/hf/hybrid.bin", "no-cache"),
+            ("UpdateConfig/UpdateConfig.txt?appid=a&appver=1", "no-cache"),
+            ("android/hybrid/hf/hf.ab?v=9", "public, max-age=31536000, immutable"),
+            ("android/hybrid/hf/hf.ab", "no-cache"),
+            ("android/hybrid/aot/aot.ab", "no-cache"),
+        })
+        {
+            using var answer = await http.GetAsync(path);
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+            Assert.Equal(cacheControl, answer.Headers.CacheControl?.ToString());
+        }
+
+        byte[] bundle = File.ReadAllBytes(Path.Combine(setup.ContentRoot, "android/hybrid/hf/hf.ab"));
+        using var whole = await http.GetAsync("android/hybrid/hf/hf.ab?v=9");
+        var etag = whole.Headers.ETag;
+        Assert.False(etag is null || etag.IsWeak, "a strong ETag");
+        var range = new HttpRequestMessage(HttpMethod.Get, "android/hybrid/hf/hf.ab?v=9");
+        range.Headers.Range = new RangeHeaderValue(100, null);
+        range.Headers.IfRange = new RangeConditionHeaderValue(etag);
+        using var rest = await http.SendAsync(range);
+        Assert.Equal(HttpStatusCode.PartialContent, rest.StatusCode);
+        Assert.Equal(bundle[100..], await rest.Content.ReadAsByteArrayAsync());
     }
 }

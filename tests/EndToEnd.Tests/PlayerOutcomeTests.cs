@@ -1,4 +1,5 @@
 using Tarnik.Content;
+using Tarnik.DevServer;
 
 namespace Tarnik.EndToEnd.Tests;
 

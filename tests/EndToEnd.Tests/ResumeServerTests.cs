@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Tarnik.Content;
+using Tarnik.DevServer;
 
 namespace Tarnik.EndToEnd.Tests;
 

@@ -37,7 +37,9 @@ public sealed class RidPublishes : IDisposable
             WorkingDirectory = RepoRoot,
         };
         // No build nodes stay behind holding the output pipes open.
-        foreach (var a in new[] { "publish", "src/Player", "-r", rid, "--self-contained", "false", "-o", PublishFolder(rid), "-nodeReuse:false" })
+        foreach (var a in new[] { "publish", "src/Player", "-r", rid, "--self-contained", "false", "-o", PublishFolder(rid), "-nodeReuse:false",
+            // A check of what is published, not a product build: the repository's signing key is kept on purpose.
+            "-p:AllowDevelopmentSigningKey=true" })
             start.ArgumentList.Add(a);
         start.Environment["TARNIK_ARTIFACTS"] = _root[Path.Combine(rid, "artifacts")];
 

@@ -1,4 +1,6 @@
 using Tarnik.Content;
+using Tarnik.DevServer;
+using Tarnik.Sample.Server;
 
 namespace Tarnik.EndToEnd.Tests;
 
@@ -71,14 +73,14 @@ public class UpdateModeTests
     {
         using var setup = new ContentSetup();
         setup.Publish(5);
-        await using var server = await DevContentServer.StartAsync(setup.ContentRoot);
+        await using var server = await DevContentServer.StartAsync(setup.ContentRoot, routes: ScoreBoardRoutes.For(setup.ContentRoot));
         using var player = PlayerProcess.Start(setup.PlayerArgs(server.UpdateHost));
         Assert.True(player.WaitFor("HF 游戏开始 version=5"), player.Output);
 
         var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!server.Requests.Contains(DevContentServer.ScoresPath) && DateTime.UtcNow < deadline)
+        while (!server.Requests.Contains(ScoreBoardRoutes.ScoresPath) && DateTime.UtcNow < deadline)
             await Task.Delay(50);
-        Assert.Contains(DevContentServer.ScoresPath, server.Requests);
+        Assert.Contains(ScoreBoardRoutes.ScoresPath, server.Requests);
     }
 }
 

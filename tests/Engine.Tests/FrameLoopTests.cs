@@ -83,7 +83,8 @@ public class FrameLoopTests
 
         Assert.Equal(mainThread, ranOn);
         Assert.Contains(errors, e => e is ArgumentException);
-        Assert.Equal(2, errors.Count(e => e is InvalidOperationException));
+        // The same error on the next frame is a repeat: summarised in the log, not reported again.
+        Assert.Single(errors, e => e is InvalidOperationException);
     }
 
     [Fact]

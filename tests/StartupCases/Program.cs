@@ -6,8 +6,6 @@ using Microsoft.AspNetCore.Http;
 using Tarnik.Engine;
 using Tarnik.Engine.Assets;
 using Tarnik.GameLaunch;
-using Tarnik.GameLaunch.Testing;
-using Tarnik.GameLaunch.Tests.Support;
 using Tarnik.Testing;
 
 namespace Tarnik.StartupCases;
@@ -111,6 +109,8 @@ internal static class Program
             CdnUrl = Normalize(RemoteConfig.CdnUrl),
             Version = panel.version.Content,
             HotAssemblies = Tarnik.Engine.HotUpdate.HotCode.Assemblies.Select(a => a.GetName().Name).ToList(),
+            ContentVersion = RemoteConfig.HybridConfigRemote?.version,
+            Content = HotContent.TryGetBytes("Data/hello.txt", out var content) ? Encoding.UTF8.GetString(content.Span) : null,
         };
     }
 
@@ -131,6 +131,7 @@ internal static class Program
         string shipped = Path.Combine(streaming, "assetbundles", platformName, "hybrid", "hf", "hf.ab");
         Directory.CreateDirectory(Path.GetDirectoryName(shipped)!);
         File.WriteAllBytes(shipped, bundle);
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(shipped)!, "hybrid.bin"), "{\"version\":7}");
 
         var options = new JsonSerializerOptions { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
         File.WriteAllText(Path.Combine(streaming, "HFInit.template.json"), JsonSerializer.Serialize(TestBundle.StartTemplate(), options));
@@ -138,7 +139,10 @@ internal static class Program
         File.WriteAllBytes(Path.Combine(streaming, "bin", "TNF.dll"), TestBundle.TnfImage);
         File.WriteAllBytes(Path.Combine(streaming, "bin", "HF.dll"), TestBundle.HfImage);
         File.WriteAllText(Path.Combine(streaming, "EditorStart.json"),
-            "{\"template\":\"HFInit.template.json\",\"assemblies\":[\"bin/TNF.dll\",\"bin/HF.dll\"]}");
+            "{\"template\":\"HFInit.template.json\",\"assemblies\":[\"bin/TNF.dll\",\"bin/HF.dll\"],"
+            + "\"content\":{\"Data/hello.txt\":\"data/hello.txt\"},\"version\":5}");
+        Directory.CreateDirectory(Path.Combine(streaming, "data"));
+        File.WriteAllText(Path.Combine(streaming, "data", "hello.txt"), "你好");
     }
 
     /// <summary>Runs frames until nothing new was logged, shown or started for <see cref="QuietFrames"/> frames.</summary>

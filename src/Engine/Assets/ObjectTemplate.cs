@@ -106,8 +106,8 @@ public sealed class ObjectTemplate : Asset
         var field = FindField(type, fieldName)
             ?? throw new InvalidOperationException($"Object template '{Name}': component type '{type.FullName}' has no field '{fieldName}'.");
         object converted;
-        try { converted = value.Deserialize(field.FieldType, TemplateJson.Values); }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        try { converted = TemplateJson.ConvertValue(value, field.FieldType); }
+        catch (Exception e) when (TemplateJson.IsMismatch(e))
         {
             throw new InvalidDataException($"Object template '{Name}': the value of field '{fieldName}' of '{type.FullName}' does not fit {field.FieldType}: {e.Message}", e);
         }

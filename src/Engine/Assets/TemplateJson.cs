@@ -21,6 +21,13 @@ public static class TemplateJson
     /// <summary>Options of a component's field values.</summary>
     public static JsonSerializerOptions Values { get; } = Freeze(new() { IncludeFields = true });
 
+    /// <summary>The value of a field of type <paramref name="type"/> from its template JSON.</summary>
+    /// <exception cref="Exception">The JSON does not fit the type; see <see cref="IsMismatch"/>.</exception>
+    public static object ConvertValue(JsonElement value, Type type) => value.Deserialize(type, Values);
+
+    /// <summary>Whether <paramref name="e"/>, thrown by <see cref="ConvertValue"/>, means the JSON does not fit the type.</summary>
+    public static bool IsMismatch(Exception e) => e is JsonException or NotSupportedException or InvalidOperationException;
+
     private static JsonSerializerOptions Freeze(JsonSerializerOptions options)
     {
         options.MakeReadOnly(populateMissingResolver: true);

@@ -8,29 +8,27 @@ public sealed class EventSystem : Component
 }
 
 /// <summary>
-/// Turns pointer presses into clicks: a press and a release over the same button click it.
+/// Turns presses of the left mouse button into clicks: a press and a release over the same button click it.
 /// The pointer hits the topmost image that takes presses; the click goes to the nearest
 /// interactable button at or above that image. Invisible or non-blocking groups are skipped.
 /// </summary>
 [RequiresComponent(typeof(EventSystem))]
 public sealed class PointerInputModule : Component
 {
-    private bool _wasDown;
     private Button _pressed;
 
     protected internal override void OnFrame()
     {
-        bool down = Pointer.IsDown;
-        if (down && !_wasDown)
-            _pressed = ButtonAt(SceneObject.Loop, Pointer.Position);
-        else if (!down && _wasDown)
+        var input = SceneObject.Loop.Input;
+        if (input.WasPressed(MouseButton.Left))
+            _pressed = ButtonAt(SceneObject.Loop, input.PointerPosition);
+        else if (input.WasReleased(MouseButton.Left))
         {
-            var released = ButtonAt(SceneObject.Loop, Pointer.Position);
+            var released = ButtonAt(SceneObject.Loop, input.PointerPosition);
             var pressed = _pressed;
             _pressed = null;
             if (pressed != null && pressed == released) pressed.Click();
         }
-        _wasDown = down;
     }
 
     /// <summary>The button that a press at <paramref name="screenPoint"/> (pixels) would reach, or null.</summary>

@@ -6,7 +6,10 @@ public sealed class Image : Component
 {
     public Rgba Color = Rgba.White;
 
-    /// <summary>Path of a picture (PNG) relative to the Player's asset folder, or null for a plain fill.</summary>
+    /// <summary>
+    /// Path of a picture (PNG) relative to the Player's asset folder, "bundle:" followed by the name
+    /// of a PNG of the hot update's content (see <see cref="HotContent"/>), or null for a plain fill.
+    /// </summary>
     public string Picture;
 
     /// <summary>Corner radius as a fraction (0 to 1) of half the shorter side.</summary>

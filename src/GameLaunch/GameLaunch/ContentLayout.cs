@@ -40,6 +40,28 @@ public static class ContentLayout
     /// <summary>Text asset of the second hot-update assembly in hf.ab, loaded after the first.</summary>
     public const string HfAssetName = "Assets/JorvikData/HotUpdateDlls/HF.bytes";
 
+    /// <summary>
+    /// Prefix of the dependency assemblies in hf.ab: each is the text asset prefix + its simple name
+    /// + <see cref="DependencyAssetSuffix"/>, loaded in the ordinal order of those names before the first hot-update assembly.
+    /// </summary>
+    public const string DependencyAssetPrefix = "Assets/JorvikData/HotUpdateDlls/Deps/";
+
+    /// <summary>Ending of a dependency assembly's asset name in hf.ab.</summary>
+    public const string DependencyAssetSuffix = ".bytes";
+
+    /// <summary>The asset name in hf.ab of the dependency assembly whose simple name is <paramref name="assemblyName"/>.</summary>
+    public static string DependencyAssetName(string assemblyName) => DependencyAssetPrefix + assemblyName + DependencyAssetSuffix;
+
+    /// <summary>The simple assembly name of the dependency asset <paramref name="assetName"/>; null for an asset that is not one.</summary>
+    public static string DependencyAssemblyName(string assetName)
+    {
+        if (!assetName.StartsWith(DependencyAssetPrefix, StringComparison.Ordinal)
+            || !assetName.EndsWith(DependencyAssetSuffix, StringComparison.Ordinal))
+            return null;
+        string name = assetName[DependencyAssetPrefix.Length..^DependencyAssetSuffix.Length];
+        return name.Length == 0 || name.Contains('/') ? null : name;
+    }
+
     /// <summary>Object template of the start object in hf.ab.</summary>
     public const string StartObjectAssetName = "Assets/TN/EnterPrefab/HFInit.prefab";
 

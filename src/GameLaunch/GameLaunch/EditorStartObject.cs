@@ -10,9 +10,13 @@ namespace Tarnik.GameLaunch;
 /// hot-update assemblies loaded straight from their build output, so game code runs without
 /// packing a bundle. The file "EditorStart.json" in the streaming assets names them:
 /// <code>
-/// { "template": "HFInit.template.json", "assemblies": [ "TNF.dll", "HF.dll" ] }
+/// { "template": "HFInit.template.json", "assemblies": [ "TNF.dll", "HF.dll" ],
+///   "content": { "Assets/Data/Table.bytes": "data/table.bytes" }, "version": 3 }
 /// </code>
 /// Relative paths are taken from that file's folder; the assemblies load in the order given.
+/// The optional "content" map names the files <see cref="HotContent"/> serves by content name, as a
+/// bundle serves its assets; the optional "version" is the content version of
+/// <see cref="RemoteConfig.HybridConfigRemote"/> (0 when not given) unless one is set already.
 /// Both files are read with the template options, as the content tools read the template.
 /// </summary>
 /// <remarks>
@@ -43,6 +47,8 @@ internal static class EditorStartObject
         var setting = Read<Setting>(settingPath);
         if (string.IsNullOrEmpty(setting.Template))
             throw new InvalidDataException($"{settingPath} names no template.");
+        HotContent.UseFiles(ContentFiles(setting, settingPath, folder));
+        RemoteConfig.HybridConfigRemote ??= new HybridConfig { version = setting.Version ?? 0, aotDllAbNames = [] };
         foreach (string assembly in setting.Assemblies ?? [])
             HotCode.Load(File.ReadAllBytes(Path.GetFullPath(assembly, folder)));
 
@@ -59,6 +65,18 @@ internal static class EditorStartObject
         obj.SetParent(holder);
         obj.SetActive(active);
         return obj;
+    }
+
+    private static Dictionary<string, string> ContentFiles(Setting setting, string settingPath, string folder)
+    {
+        var files = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (name, path) in setting.Content ?? [])
+        {
+            if (string.IsNullOrEmpty(path))
+                throw new InvalidDataException($"{settingPath} names no file for the content '{name}'.");
+            files[name] = Path.GetFullPath(path, folder);
+        }
+        return files;
     }
 
     private static T Read<T>(string path) where T : class
@@ -78,5 +96,7 @@ internal static class EditorStartObject
     {
         public string Template { get; set; }
         public string[] Assemblies { get; set; }
+        public Dictionary<string, string> Content { get; set; }
+        public long? Version { get; set; }
     }
 }

@@ -76,6 +76,7 @@ public static partial class GameInitiatorHelper
     private static ObjectTemplate LoadHybridCode(AssetBundle ab)
     {
         if (ab == null) throw new InvalidDataException("The decrypted hot-update bundle is not an asset bundle.");
+        if (!LoadDependencies(ab)) return null;
         if (LoadDll(ab, FirstHotDllAssetPath) == null)
         {
             Log.Error("加载hf.ab 中的 TNF.bytes失败!");
@@ -88,8 +89,39 @@ public static partial class GameInitiatorHelper
             StepInfoHandler.Instance.StepFatalError("加载包内的hf.ab 中的 HF.bytes失败!");
             return null;
         }
+        HotContent.Use(ab);
         return ab.LoadAsset<ObjectTemplate>(PathConfig.StartupPrefabAssetsPath)
             ?? throw new InvalidDataException($"The hot-update bundle has no object template '{PathConfig.StartupPrefabAssetsPath}'.");
+    }
+
+    /// <summary>
+    /// Loads the dependency assemblies of <paramref name="ab"/> in the ordinal order of their names;
+    /// false after logging and prompting for the first one that does not load.
+    /// </summary>
+    private static bool LoadDependencies(AssetBundle ab)
+    {
+        var dependencies = ab.AssetNames
+            .Select(asset => (Asset: asset, Name: ContentLayout.DependencyAssemblyName(asset)))
+            .Where(d => d.Name != null)
+            .OrderBy(d => d.Name, StringComparer.Ordinal);
+        foreach (var (asset, name) in dependencies)
+        {
+            string cause;
+            try
+            {
+                if (LoadDll(ab, asset) != null) continue;
+                cause = "it is not a text asset";
+            }
+            catch (Exception e) when (e is BadImageFormatException or FileLoadException)
+            {
+                cause = e.Message;
+            }
+            string shortName = "Deps/" + name + ContentLayout.DependencyAssetSuffix;
+            Log.Error($"加载hf.ab 中的 {shortName}失败! {cause}");
+            StepInfoHandler.Instance.StepFatalError($"加载包内的hf.ab 中的 {shortName}失败!", cause);
+            return false;
+        }
+        return true;
     }
 
     // Decrypts in the buffer it came in, so the bundle never needs a second full-size buffer;

@@ -12,9 +12,9 @@ public class HybridConfig
     /// <summary>Names of the AOT metadata assets in the AOT bundle, in load order.</summary>
     public string[] aotDllAbNames;
 
-    /// <summary>Bytes of hf.ab as served; 0 when not announced.</summary>
+    /// <summary>Length in bytes of hf.ab as served; 0 when the publisher did not say.</summary>
     public long hfSize;
 
-    /// <summary>SHA-256 of hf.ab as served, 64 lowercase hex digits; null when not announced.</summary>
+    /// <summary>SHA-256 of hf.ab as served, 64 lower-case hexadecimal digits; null when the publisher did not say.</summary>
     public string hfSha256;
 }

@@ -8,7 +8,7 @@ public static class RemoteConfig
     /// <summary>Payload of the last successful update-info answer; an empty record before any.</summary>
     public static UpdateData UpdateInfo { get; set; } = new UpdateData();
 
-    /// <summary>The remote hot-update configuration; null until the bundle update fetched it.</summary>
+    /// <summary>The hot-update configuration in force: fetched in the update mode, shipped in the local-bundle mode, from EditorStart.json in the editor profile; null until then.</summary>
     public static HybridConfig HybridConfigRemote { get; set; }
 
     /// <summary>Content URL of this platform: <see cref="CdnRoot"/> + platform folder name + "/".</summary>

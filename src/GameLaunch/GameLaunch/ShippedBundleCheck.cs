@@ -21,7 +21,12 @@ internal static class ShippedBundleCheck
     {
         string configPath = bundlePath[..(bundlePath.LastIndexOf('/') + 1)] + "hybrid.bin";
         byte[] hybridConfig = await WebRequestMgr.GetAsync(configPath, "", timeoutLimit, 0, GameInitiatorHelper.ShellFetchMaxBytes);
-        if (FindProblem(encrypted, hybridConfig) is not { } cause) return true;
+        if (FindProblem(encrypted, hybridConfig, out var config) is not { } cause)
+        {
+            // The shipped version's configuration is the one in force, as a fetched one is in the update mode.
+            if (config != null) RemoteConfig.HybridConfigRemote = config;
+            return true;
+        }
         Log.Error(Damaged + " path = " + bundlePath + "; " + cause);
         StepInfoHandler.Instance.StepFatalError(Damaged, cause);
         return false;
@@ -30,16 +35,19 @@ internal static class ShippedBundleCheck
     /// <summary>
     /// Why <paramref name="encrypted"/> cannot start as the bundle that <paramref name="hybridConfig"/>
     /// (the bytes of hybrid.bin, or null when none was shipped) announces; null when it can.
+    /// <paramref name="config"/> is the configuration read from <paramref name="hybridConfig"/>, when it could be read.
     /// </summary>
-    public static string FindProblem(ReadOnlySpan<byte> encrypted, byte[] hybridConfig)
+    public static string FindProblem(ReadOnlySpan<byte> encrypted, byte[] hybridConfig, out HybridConfig config)
     {
+        config = null;
         long? version = null;
         if (hybridConfig != null)
         {
             try
             {
-                version = JsonRecordMapper.ToObject<HybridConfig>(hybridConfig.ToUTF8AndRemoveBom())?.version
+                config = JsonRecordMapper.ToObject<HybridConfig>(hybridConfig.ToUTF8AndRemoveBom())
                     ?? throw new JsonException("it holds the JSON literal null.");
+                version = config.version;
             }
             catch (JsonException e)
             {

@@ -10,6 +10,9 @@ internal static class HotBundles
     public const string Hf = "Assets/JorvikData/HotUpdateDlls/HF.bytes";
     public const string StartPrefab = "Assets/TN/EnterPrefab/HFInit.prefab";
 
+    /// <summary>The asset name of the dependency assembly <paramref name="assemblyName"/>.</summary>
+    public static string Dependency(string assemblyName) => "Assets/JorvikData/HotUpdateDlls/Deps/" + assemblyName + ".bytes";
+
     public static byte[] FixtureImage(string name) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, name + ".dll"));
 
     /// <summary>The development signing key, the one the shell trusts in test builds.</summary>

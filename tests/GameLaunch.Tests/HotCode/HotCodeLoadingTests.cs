@@ -5,7 +5,6 @@ using Tarnik.Engine;
 using Tarnik.Engine.Assets;
 using HotAssemblies = Tarnik.Engine.HotUpdate.HotCode;
 using Tarnik.GameLaunch.Tests.Net;
-using Tarnik.GameLaunch.Tests.Support;
 using Tarnik.Testing;
 using Xunit;
 
@@ -41,6 +40,7 @@ public sealed class HotCodeLoadingTests : IDisposable
         });
         _f = new PanelFixture();
         _log = Log.Capture();
+        RemoteConfig.HybridConfigRemote = null;
     }
 
     public void Dispose()
@@ -198,6 +198,7 @@ public sealed class HotCodeLoadingTests : IDisposable
         {
             Assert.NotNull(StartObject);
             Assert.False(_f.MsgBoxShown);
+            Assert.Equal(hybridBin == null ? null : 7, RemoteConfig.HybridConfigRemote?.version);
             return;
         }
         Assert.Null(StartObject);
@@ -205,6 +206,55 @@ public sealed class HotCodeLoadingTests : IDisposable
         Assert.Equal("hf.ab 内容已损坏!", _f.Message);
         Assert.StartsWith(cause, _f.MsgBox.detail.Content);
         Assert.Contains(_log.Errors, e => e.StartsWith("hf.ab 内容已损坏! path = " + _server.BaseUrl + "hf.ab; " + cause));
+    }
+
+    [Fact]
+    public void DependenciesLoadInNameOrderBeforeTnfAndTheStartObjectCallsIntoThem()
+    {
+        // Written out of name order: the shell sorts them.
+        var writer = new AssetBundleWriter()
+            .AddText(HotBundles.Dependency("HotDepBeta"), HotBundles.FixtureImage("HotDepBeta"))
+            .AddText(HotBundles.Dependency("HotDepAlpha"), HotBundles.FixtureImage("HotDepAlpha"))
+            .AddText(HotBundles.Tnf, HotBundles.FixtureImage("HotFixtureA"))
+            .AddText(HotBundles.Hf, HotBundles.FixtureImage("HotFixtureC"))
+            .AddText("Assets/Data/hello.txt", "你好"u8.ToArray())
+            .AddTemplate(HotBundles.StartPrefab, new ObjectTemplateNode("HFInit")
+            {
+                Components = { new ComponentTemplate("HotFixtureC.HotDepStart").Set("message", "dep") },
+            });
+
+        Assert.True(GameInitiatorHelper.StartupHybridAboutFormCache(CacheFile(HotBundles.SignedAndEncrypted(writer))));
+        _f.Host.RunFrames(1);
+
+        var names = HotAssemblies.Assemblies.Select(a => a.GetName().Name).ToList();
+        int alpha = names.IndexOf("HotDepAlpha"), beta = names.IndexOf("HotDepBeta"), hf = names.IndexOf("HotFixtureC");
+        Assert.True(alpha >= 0 && alpha < beta && beta < hf && names.IndexOf("HotFixtureA") < hf, string.Join(", ", names));
+        Assert.Contains("HotDepStart: DEP DEP!", _log.Infos);
+        Assert.Empty(_log.Errors);
+
+        Assert.True(Tarnik.Engine.HotContent.TryGetBytes("Assets/Data/hello.txt", out var hello));
+        Assert.Equal("你好", System.Text.Encoding.UTF8.GetString(hello.Span));
+        Assert.False(Tarnik.Engine.HotContent.TryGetBytes("Assets/Data/none.txt", out _));
+        Assert.False(Tarnik.Engine.HotContent.TryGetBytes(HotBundles.StartPrefab, out _), "a template is no data");
+    }
+
+    [Fact]
+    public void ADependencyThatDoesNotLoadIsNamedInThePromptAndTnfIsNeverLooked()
+    {
+        // Zeta is written first but sorts after HotDepAlpha, which loads before it fails.
+        var writer = new AssetBundleWriter()
+            .AddText(HotBundles.Dependency("Zeta"), "no assembly")
+            .AddText(HotBundles.Dependency("HotDepAlpha"), HotBundles.FixtureImage("HotDepAlpha"))
+            .AddTemplate(HotBundles.StartPrefab, HotBundles.StartObject("x"));
+        _f.MsgBox.detail = new SceneObject("Detail").AddComponent<Tarnik.Engine.UI.Text>();
+
+        Assert.False(GameInitiatorHelper.StartupHybridAboutFormCache(CacheFile(HotBundles.SignedAndEncrypted(writer))));
+
+        Assert.Contains(HotAssemblies.Assemblies, a => a.GetName().Name == "HotDepAlpha");
+        Assert.StartsWith("加载hf.ab 中的 Deps/Zeta.bytes失败! ", Assert.Single(_log.Errors));
+        Assert.Equal("加载包内的hf.ab 中的 Deps/Zeta.bytes失败!", _f.Message);
+        Assert.Contains("not a valid assembly image", _f.MsgBox.detail.Content);
+        Assert.Null(StartObject);
     }
 
     [Fact]

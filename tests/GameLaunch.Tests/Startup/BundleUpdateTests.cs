@@ -2,7 +2,6 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using Tarnik.Engine;
-using Tarnik.GameLaunch.Testing;
 using Tarnik.Testing;
 using Xunit;
 
@@ -159,7 +158,7 @@ public sealed class BundleUpdateTests : IDisposable
         { "cut short without Content-Length", "", true },
         { "another version's signed bundle", "content version 8, expected 7", false },
         { "longer than hfSize", "longer than the limit", false },
-        { "SHA-256 other than hfSha256", "expected " + Sha256(s_bundle.Value), false },
+        { "SHA-256 other than hfSha256", "SHA-256 differs from the announced hfSha256", false },
     };
 
     private FaultOptions FaultFor(string name)

@@ -1,7 +1,4 @@
-using System.Diagnostics;
-using System.Text;
 using System.Text.Json;
-using Tarnik.StartupCases;
 using Xunit;
 
 namespace Tarnik.GameLaunch.Tests.Startup;
@@ -29,7 +26,7 @@ public class DecisionTableTests
     private static readonly Row[] s_rows =
     [
         new("editor mode in the editor: start object", new(0, WebGL: false, Editor: true, Hybrid: false),
-            Infos: [EditorLine, Started], StartObjects: 1, Roots: ["HFInit"]),
+            Infos: [EditorLine, Started], StartObjects: 1, Roots: ["HFInit"], ContentVersion: 5, Content: "你好"),
         new("editor mode in a player: log line only", new(0, WebGL: false, Editor: false, Hybrid: true),
             Infos: [EditorLine]),
         new("editor mode on WebGL: the stored settings, not the file", new(0, WebGL: true, Editor: false, Hybrid: true),
@@ -37,27 +34,29 @@ public class DecisionTableTests
         new("local bundle on WebGL: fatal", new(1, WebGL: true, Editor: false, Hybrid: true),
             Errors: [WebGlText], Prompt: WebGlText),
         new("local bundle with hot update: shipped bundle started", new(1, WebGL: false, Editor: false, Hybrid: true),
-            Infos: [LocalLine, Started], StartObjects: 1, Roots: ["HFInit"], CdnUrl: Streaming),
+            Infos: [LocalLine, Started], StartObjects: 1, Roots: ["HFInit"], CdnUrl: Streaming, ContentVersion: 7),
         new("local bundle in the editor without hot update: start object", new(1, WebGL: false, Editor: true, Hybrid: false),
-            Infos: [LocalLine, Started], StartObjects: 1, Roots: ["HFInit"], CdnUrl: Streaming),
+            Infos: [LocalLine, Started], StartObjects: 1, Roots: ["HFInit"], CdnUrl: Streaming, ContentVersion: 5, Content: "你好"),
         new("local bundle in a player without hot update: fatal", new(1, WebGL: false, Editor: false, Hybrid: false),
             Infos: [LocalLine], Errors: [HybridText], Prompt: HybridText, CdnUrl: Streaming),
         new("update in the editor: start object", new(2, WebGL: false, Editor: true, Hybrid: false),
-            Infos: [s_requestLine, Done, Started], StartObjects: 1, Roots: ["HFInit"], Requests: [s_update], CdnUrl: Cdn),
+            Infos: [s_requestLine, Done, Started], StartObjects: 1, Roots: ["HFInit"], Requests: [s_update], CdnUrl: Cdn,
+            ContentVersion: 5, Content: "你好"),
         new("update in a player without hot update: the player's fallback object", new(2, WebGL: false, Editor: false, Hybrid: false),
             Infos: [s_requestLine, Done], Errors: ["hfInit失败."], Roots: ["HFInitExceptionObject", "HFInitExceptionObject"],
             Requests: [s_update], CdnUrl: Cdn),
         new("update in a player with hot update: bundle updated and started", new(2, WebGL: false, Editor: false, Hybrid: true),
             Infos: [s_requestLine, Done, "远程hf.ab版本:7", "更新hf........", Started], StartObjects: 1, Roots: ["HFInit"],
-            Requests: [s_update, "/cdn/android/hybrid/hf/hybrid.bin", "/cdn/android/hybrid/hf/hf.ab?v=7"], CdnUrl: Cdn, Version: "ver:7"),
+            Requests: [s_update, "/cdn/android/hybrid/hf/hybrid.bin", "/cdn/android/hybrid/hf/hf.ab?v=7"], CdnUrl: Cdn, Version: "ver:7",
+            ContentVersion: 7),
         new("update on WebGL: never downloads, starts from the cache", new(2, WebGL: true, Editor: false, Hybrid: true),
             Infos: [s_requestLine, Done, "远程hf.ab版本:7"], Errors: ["缓存hf bundle不存在!"], Prompt: "缓存hf bundle不存在!",
-            Requests: [s_update, "/cdn/webgl/hybrid/hf/hybrid.bin"], CdnUrl: "{server}/cdn/webgl/", Version: "ver:7"),
+            Requests: [s_update, "/cdn/webgl/hybrid/hf/hybrid.bin"], CdnUrl: "{server}/cdn/webgl/", Version: "ver:7", ContentVersion: 7),
         new("update on WebGL: a damaged cache is told, never a spinner", new(2, WebGL: true, Editor: false, Hybrid: true, DamagedCache: true),
             Infos: [s_requestLine, Done, "远程hf.ab版本:7"],
             Errors: ["缓存hf.ab 无法使用 path = {persistent}/assetbundles/webgl/hybrid/hf/hf.ab; does not decrypt with the bundle key"],
             Prompt: "hf.ab 内容已损坏!", Detail: "does not decrypt with the bundle key",
-            Requests: [s_update, "/cdn/webgl/hybrid/hf/hybrid.bin"], CdnUrl: "{server}/cdn/webgl/", Version: "ver:7"),
+            Requests: [s_update, "/cdn/webgl/hybrid/hf/hybrid.bin"], CdnUrl: "{server}/cdn/webgl/", Version: "ver:7", ContentVersion: 7),
         new("WebGL without stored developer settings: start failed with the cause", new(2, WebGL: true, Editor: false, Hybrid: true,
                 NoStoredDevSetting: true),
             Errors: ["游戏启动失败! (" + NoDevSetting + ")", "Unhandled exception: System." + NoDevSetting], Prompt: "游戏启动失败!", Detail: NoDevSetting),
@@ -100,6 +99,8 @@ public class DecisionTableTests
         Assert.Equal(row.CdnUrl, outcome.CdnUrl);
         Assert.Equal(row.Version ?? "", outcome.Version);
         Assert.Equal(row.StartObjects == 1 ? ["TNF", "HF"] : [], outcome.HotAssemblies);
+        Assert.Equal(row.ContentVersion, outcome.ContentVersion);
+        Assert.Equal(row.Content, outcome.Content);
         Assert.Equal("启动游戏", outcome.Tip);
         Assert.True(outcome.Spinner);
     }
@@ -107,17 +108,10 @@ public class DecisionTableTests
     private static StartupOutcome RunCase(StartupCase row)
     {
         string dll = CaseProgramPath();
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, StandardOutputEncoding = Encoding.UTF8 };
-        start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(dll);
-        foreach (string arg in row.ToArgs()) start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        string stdout = process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(60_000)) process.Kill(entireProcessTree: true);
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException($"{dll} {string.Join(' ', row.ToArgs())} exited with {process.ExitCode}: {stderr.Result}");
-        return JsonSerializer.Deserialize<StartupOutcome>(stdout);
+        var result = ProcessRunner.RunDll(dll, row.ToArgs());
+        if (result.ExitCode != 0)
+            throw new InvalidOperationException($"{dll} {string.Join(' ', row.ToArgs())} exited with {result.ExitCode}: {result.Error}");
+        return JsonSerializer.Deserialize<StartupOutcome>(result.Output);
     }
 
     /// <summary>The case program's build output beside this project's: artifacts/bin/StartupCases/(configuration).</summary>
@@ -138,5 +132,7 @@ public class DecisionTableTests
         string[] Roots = null,
         string[] Requests = null,
         string CdnUrl = null,
-        string Version = null);
+        string Version = null,
+        long? ContentVersion = null,
+        string Content = null);
 }

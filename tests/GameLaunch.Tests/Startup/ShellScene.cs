@@ -1,6 +1,5 @@
 using System.Text;
 using Tarnik.Engine;
-using Tarnik.GameLaunch.Tests.Support;
 
 namespace Tarnik.GameLaunch.Tests.Startup;
 

@@ -3,7 +3,6 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Tarnik.Engine;
 using Tarnik.Engine.Assets;
-using Tarnik.GameLaunch.Testing;
 using Tarnik.Testing;
 using Xunit;
 

@@ -1,5 +1,4 @@
 using Tarnik.Engine;
-using Tarnik.GameLaunch.Tests.Support;
 using Xunit;
 
 namespace Tarnik.GameLaunch.Tests.Steps;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Tarnik.Engine;
-using Tarnik.GameLaunch.Tests.Support;
 using Xunit;
 
 namespace Tarnik.GameLaunch.Tests.UI;

@@ -1,4 +1,3 @@
-using Tarnik.GameLaunch.Tests.Support;
 using Xunit;
 
 namespace Tarnik.GameLaunch.Tests.UI;

@@ -1,4 +1,3 @@
-using Tarnik.Content;
 using Tarnik.Engine;
 using Tarnik.Engine.Assets;
 using Tarnik.Engine.UI;
@@ -89,7 +88,7 @@ public sealed class LayoutFitTests : IDisposable
         RemoteConfig.HybridConfigRemote = new HybridConfig { version = 261224081100 };
         // The template names its component by type; the game's assembly must be loaded to resolve it.
         Assert.NotNull(typeof(Tarnik.Sample.Game.GameStart).Assembly);
-        var template = new ObjectTemplate("HFInit", TemplateSource.Read(Path.Combine(AppContext.BaseDirectory, "HFInit.prefab.json")));
+        var template = new ObjectTemplate("HFInit", System.Text.Json.JsonSerializer.Deserialize<ObjectTemplateNode>(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "HFInit.prefab.json")), TemplateJson.Model));
         SceneObject game = null;
         _host.LoadScene(() => game = template.Instantiate());
         _host.RunFrames(3);

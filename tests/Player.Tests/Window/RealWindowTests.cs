@@ -93,11 +93,12 @@ public sealed class RealWindowTests : IDisposable
 
         player.Resize(WindowHostTitle, 960, 540);
         var smaller = Layout.Measure(960, 540);
-        var shot = WaitForScreen(display, origin, 960, 540, s => BrightPixels(s, smaller.Tip) > 100);
+        var oldTip = new Rect(before.Tip.X, before.Tip.Y, 960 - before.Tip.X, before.Tip.Height);
+        // Until the Player draws at the new size, the screen still shows the last frame at the old one.
+        var shot = WaitForScreen(display, origin, 960, 540, s => BrightPixels(s, smaller.Tip) > 100 && BrightPixels(s, oldTip) < 5);
         KeepOnFailure(shot, "resized", () =>
         {
             Assert.True(BrightPixels(shot, smaller.Tip) > 100, $"no text in the scaled tip's area {smaller.Tip}");
-            var oldTip = new Rect(before.Tip.X, before.Tip.Y, 960 - before.Tip.X, before.Tip.Height);
             Assert.True(BrightPixels(shot, oldTip) < 5, "text still drawn where the tip was before the resize");
         });
 

@@ -133,12 +133,14 @@ internal sealed class BundleDownload
 
     private async Task<DownloadAttempt> ProveAndPlaceAsync(long expectedLength, string sha256)
     {
-        string cause = _announcedSha256 != null && sha256 != _announcedSha256
-            ? $"SHA-256 {sha256}, expected {_announcedSha256}"
+        bool hashDiffers = _announcedSha256 != null && !string.Equals(sha256, _announcedSha256, StringComparison.OrdinalIgnoreCase);
+        string cause = hashDiffers
+            ? "SHA-256 differs from the announced hfSha256"
             : (await BundleFileProof.ProveAsync(_partial.PartPath, _version, expectedLength)).Cause;
         if (cause != null)
         {
-            Log.Error("下载的hf.ab 未通过校验, 已删除 url = " + _url + "; " + cause);
+            string hashes = hashDiffers ? $" ({sha256}, announced {_announcedSha256})" : "";
+            Log.Error("下载的hf.ab 未通过校验, 已删除 url = " + _url + "; " + cause + hashes);
             _partial.Discard();
             return Failed(cause);
         }

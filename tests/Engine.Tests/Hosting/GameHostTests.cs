@@ -1,0 +1,122 @@
+using Xunit;
+
+namespace Tarnik.Engine.Tests.Hosting;
+
+public class GameHostTests
+{
+    private sealed class TimeReader : Component
+    {
+        public float Delta;
+        public double Since;
+
+        protected internal override void OnFrame()
+        {
+            Delta = FrameTime.DeltaTime;
+            Since = FrameTime.Time;
+        }
+    }
+
+    private sealed class QuitOnFrame : Component
+    {
+        public int QuitAt;
+
+        protected internal override void OnFrame()
+        {
+            if (GameLoop.Current.FrameCount == QuitAt) App.Quit();
+        }
+    }
+
+    [Fact]
+    public void TwoLoopsOnOneThreadEachKeepTheTimeOfTheirOwnClock()
+    {
+        var clockA = new ManualClock();
+        var clockB = new ManualClock();
+        using var a = new HeadlessHost(clockA);
+        var readerA = new SceneObject("a").AddComponent<TimeReader>();
+        using var b = new HeadlessHost(clockB);
+        var readerB = new SceneObject("b").AddComponent<TimeReader>();
+        a.Step();
+        b.Step();
+
+        clockA.AdvanceSeconds(0.1);
+        clockB.AdvanceSeconds(0.5);
+        a.Step();
+        b.Step();
+
+        Assert.Equal(0.1f, readerA.Delta, 5);
+        Assert.Equal(0.1, readerA.Since, 5);
+        Assert.Equal(0.5f, readerB.Delta, 5);
+        Assert.Equal(0.5, readerB.Since, 5);
+        Assert.Equal(0.1f, a.Loop.Time.DeltaTime, 5);
+        Assert.Equal(0.5f, b.Loop.Time.DeltaTime, 5);
+    }
+
+    [Fact]
+    public void TheFirstFrameHasNoDeltaTime()
+    {
+        var clock = new ManualClock();
+        clock.AdvanceSeconds(5);
+        using var host = new HeadlessHost(clock);
+        host.Step();
+
+        Assert.Equal(0f, host.Loop.Time.DeltaTime);
+        Assert.Equal(0d, host.Loop.Time.SinceStart);
+    }
+
+    [Fact]
+    public void DisposeClearsTheCurrentLoopAndItsContextSoNewObjectsHaveNoLoopToJoin()
+    {
+        var host = new HeadlessHost();
+        Assert.Same(host.Loop, GameLoop.Current);
+        Assert.Same(host.Loop.Context, SynchronizationContext.Current);
+
+        host.Dispose();
+
+        Assert.Null(GameLoop.Current);
+        Assert.Null(SynchronizationContext.Current);
+        var error = Assert.Throws<InvalidOperationException>(() => new SceneObject("late"));
+        Assert.Equal("No game loop runs on this thread.", error.Message);
+        Assert.Equal(0f, FrameTime.DeltaTime);
+    }
+
+    [Fact]
+    public void DisposingAnotherHostLeavesTheCurrentLoopInPlace()
+    {
+        var first = new HeadlessHost();
+        using var second = new HeadlessHost();
+
+        first.Dispose();
+
+        Assert.Same(second.Loop, GameLoop.Current);
+        Assert.Same(second.Loop.Context, SynchronizationContext.Current);
+    }
+
+    [Fact]
+    public void AQuitRequestEndsTheRealTimeRunAfterThatFrame()
+    {
+        using var host = new HeadlessHost();
+        int rate = App.TargetFrameRate;
+        App.TargetFrameRate = 1000;
+        try
+        {
+            new SceneObject("quit").AddComponent<QuitOnFrame>().QuitAt = 2;
+            host.RunRealTime();
+        }
+        finally
+        {
+            App.TargetFrameRate = rate;
+        }
+
+        Assert.Equal(3, host.FrameCount);
+    }
+
+    [Fact]
+    public void ACancelledStopEndsTheRealTimeRunBeforeAnyFrame()
+    {
+        using var host = new HeadlessHost();
+
+        host.RunRealTime(new CancellationToken(canceled: true));
+
+        Assert.Equal(0, host.FrameCount);
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Tarnik.Engine;
+using Tarnik.Engine.Assets;
+using Tarnik.Engine.UI;
+using Xunit;
+
+namespace Tarnik.Player.Tests.Scene;
+
+/// <summary>The sample game from its start template, played with keys fed through the headless host on a clock the test moves.</summary>
+public sealed class SampleKeyboardPlayTests : IDisposable
+{
+    private readonly ManualClock _clock = new();
+    private readonly HeadlessHost _host;
+    private readonly SceneObject _game;
+
+    public SampleKeyboardPlayTests()
+    {
+        App.ScreenWidth = 1280;
+        App.ScreenHeight = 720;
+        _host = new HeadlessHost(_clock);
+        Assert.NotNull(typeof(Tarnik.Sample.Game.GameStart).Assembly);
+        var node = System.Text.Json.JsonSerializer.Deserialize<ObjectTemplateNode>(
+            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "HFInit.prefab.json")), TemplateJson.Model);
+        SceneObject game = null;
+        _host.LoadScene(() => game = new ObjectTemplate("HFInit", node).Instantiate());
+        _host.RunFrames(2);
+        _game = game;
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void SpaceStartsARound_ArrowsMoveTheCrosshair_EnterHitsOnlyOnTheTarget()
+    {
+        using var log = Log.Capture();
+        var target = Find("Target");
+        var crosshair = Find("Crosshair");
+
+        Press(Key.Space);
+        Assert.Contains("HF 键盘: 开始新一局", log.Infos);
+        Assert.False(Find("StartButton").SceneObject.ActiveSelf);
+        Assert.True(target.SceneObject.ActiveSelf && crosshair.SceneObject.ActiveSelf);
+
+        var before = crosshair.AnchoredPosition;
+        _host.Input.SetKey(Key.Right, true);
+        _host.Input.SetKey(Key.W, true);
+        _host.Step();
+        _clock.Advance(TimeSpan.FromSeconds(0.1));
+        _host.Step();
+        _host.Input.SetKey(Key.Right, false);
+        _host.Input.SetKey(Key.W, false);
+        _host.Step();
+        var moved = crosshair.AnchoredPosition - before;
+        Assert.True(moved.X > 30 && moved.Y < -30 && MathF.Abs(moved.X + moved.Y) < 0.01f, $"the crosshair moved by {moved}");
+
+        // Without time passing the target stays where it is between frames.
+        float half = target.SizeDelta.X / 2;
+        crosshair.AnchoredPosition = target.AnchoredPosition + new Vector2(half + half * 1.2f, half);
+        Press(Key.Enter);
+        Assert.Contains("HF 键盘: 未命中", log.Infos);
+        crosshair.AnchoredPosition = target.AnchoredPosition + new Vector2(half + half * 0.8f, half);
+        Press(Key.Enter);
+        Assert.Contains("HF 键盘: 命中 score=1", log.Infos);
+        Assert.Equal("得分 1", Find("Score").GetComponent<Text>().Content);
+    }
+
+    private void Press(Key key)
+    {
+        _host.Input.SetKey(key, true);
+        _host.Step();
+        _host.Input.SetKey(key, false);
+        _host.Step();
+    }
+
+    private UiRect Find(string name)
+    {
+        static SceneObject Walk(SceneObject obj, string name) =>
+            obj.Name == name ? obj : obj.Children.Select(c => Walk(c, name)).FirstOrDefault(found => found != null);
+        return Walk(_game, name)?.GetComponent<UiRect>() ?? throw new InvalidOperationException($"no '{name}' in the sample's scene");
+    }
+
+    /// <summary>A clock that moves only when the test advances it.</summary>
+    private sealed class ManualClock : TimeProvider
+    {
+        private long _ticks;
+
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+        public override long GetTimestamp() => _ticks;
+
+        public void Advance(TimeSpan by) => _ticks += by.Ticks;
+    }
+}

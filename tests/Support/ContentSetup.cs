@@ -1,0 +1,60 @@
+using Tarnik.EndToEnd.Tests;
+
+namespace Tarnik.Testing;
+
+/// <summary>
+/// A content server folder, a streaming-assets folder and a persistent-data folder for one
+/// test, with the real sample published into them.
+/// </summary>
+public sealed class ContentSetup : IDisposable
+{
+    private readonly TempFolder _dir = new();
+
+    public ContentSetup()
+    {
+        CopyFolder(Path.Combine(PlayerProcess.PlayerFolder, "StreamingAssets"), StreamingAssets);
+        Directory.CreateDirectory(ContentRoot);
+        Directory.CreateDirectory(DataPath);
+    }
+
+    public string ContentRoot => _dir["content"];
+
+    public string StreamingAssets => _dir["streaming"];
+
+    public string DataPath => _dir["data"];
+
+    public string Root => _dir.Path;
+
+    /// <summary>Publishes version <paramref name="version"/> of the sample (or of the game built from <paramref name="hfDll"/>).</summary>
+    public void Publish(long version, string hfDll = Built.HfDll, IReadOnlyList<(string, string)> extraAssets = null)
+    {
+        Tarnik.Content.ContentPublisher.Publish(new Tarnik.Content.PublishRequest
+        {
+            Root = ContentRoot,
+            Platform = "android",
+            Version = version,
+            TnfAssembly = Built.TnfDll,
+            HfAssembly = hfDll,
+            StartTemplate = Built.StartTemplate,
+            AotAssemblies = [Path.Combine(PlayerProcess.PlayerFolder, "Tarnik.Engine.dll"), Path.Combine(PlayerProcess.PlayerFolder, "Tarnik.GameLaunch.dll")],
+            ExtraAssets = extraAssets ?? [],
+            StreamingAssets = StreamingAssets,
+        });
+    }
+
+    /// <summary>Player arguments that use these folders and the update host <paramref name="updateHost"/>.</summary>
+    public string[] PlayerArgs(string updateHost) =>
+        ["--data", DataPath, "--streaming-assets", StreamingAssets, "--update-host", updateHost];
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        if (!Directory.Exists(from)) return;
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    public void Dispose() => _dir.Dispose();
+}
