@@ -115,6 +115,9 @@ public sealed class BundleProofTests : IDisposable
 
         var result = BundleProof.ProveFile(_temp["hf.ab"], Version, expected);
 
+        // A garbled last block fails its padding, except 1 time in 256 (a random last byte of 1):
+        // then the bytes before the signature differ and the signature fails instead.
+        if (@case == "flipped bit in the last block" && result.Cause == BadSignature) expectedCause = BadSignature;
         Assert.Equal(expectedCause, result.Cause);
         Assert.Equal(cause == null, result.IsProven);
     }
