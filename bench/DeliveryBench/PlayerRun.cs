@@ -22,9 +22,13 @@ internal sealed class PlayerRun : IDisposable
         _trace = new PlayerTrace(player.ProcessId, dataPath);
     }
 
-    /// <summary>Starts the Player on <paramref name="setup"/>'s streaming assets with its cache in <paramref name="dataPath"/>.</summary>
-    public static PlayerRun Start(ContentSetup setup, string updateHost, string dataPath) =>
-        new(PlayerProcess.Start("--data", dataPath, "--streaming-assets", setup.StreamingAssets, "--update-host", updateHost), dataPath);
+    /// <summary>
+    /// Starts the Player on <paramref name="setup"/>'s streaming assets with its cache in <paramref name="dataPath"/>;
+    /// with <paramref name="unpaced"/>, its frames run back to back.
+    /// </summary>
+    public static PlayerRun Start(ContentSetup setup, string updateHost, string dataPath, bool unpaced = false) =>
+        new(PlayerProcess.Start(["--data", dataPath, "--streaming-assets", setup.StreamingAssets, "--update-host", updateHost,
+            .. unpaced ? ["--unpaced"] : Array.Empty<string>()]), dataPath);
 
     /// <summary>A Player in the editor resource mode, which loads no content: the idle baseline.</summary>
     public static PlayerRun StartIdle(ContentSetup setup, string dataPath) =>

@@ -81,7 +81,7 @@ static void DownloadRate(PublishedContent content, int runs)
 // plus a bare read, decrypt and verify of that file. Target: ≤ 1.35 × the bare sum.
 static void BundlePhase(PublishedContent content, int runs)
 {
-    Console.WriteLine("\n3. Bundle phase of a cold start, 200 MB (the headless Player paces frames at App.TargetFrameRate, 60; it has no option for back-to-back frames)");
+    Console.WriteLine("\n3. Bundle phase of a cold start, 200 MB, frames back to back (--unpaced)");
     Console.WriteLine("   times from the Player's log stamps, file points from 10 ms samples");
     using (var empty = new PublishedContent(0))
     using (var server = new BundleServer.Dev(empty.ContentRoot))
@@ -90,7 +90,7 @@ static void BundlePhase(PublishedContent content, int runs)
         for (int run = 0; run < runs; run++)
         {
             string data = empty.NewPath("data");
-            using (var start = PlayerRun.Start(empty.Setup, server.UpdateHost, data))
+            using (var start = PlayerRun.Start(empty.Setup, server.UpdateHost, data, unpaced: true))
             {
                 start.WaitForGame();
                 fixedPhase.Add((start.TimeOf(PlayerRun.GameLine) - start.TimeOf(PlayerRun.VersionLine)).TotalSeconds);
@@ -119,7 +119,7 @@ static void BundlePhase(PublishedContent content, int runs)
                 server.TakeBundleSend();
 
                 string data = content.NewPath("data");
-                using (var start = PlayerRun.Start(content.Setup, server.UpdateHost, data))
+                using (var start = PlayerRun.Start(content.Setup, server.UpdateHost, data, unpaced: true))
                 {
                     start.WaitForGame();
                     timelines.Add(DeliveryTimeline.Of(start, content.BundleBytes));

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 
 // A cached start of the sample as a whole process: the Release Player (published ReadyToRun for
-// linux-x64), headless, in the local mode with --quit-after-start, so the content is on disk and
+// linux-x64), headless with frames back to back (--unpaced), in the local mode with --quit-after-start, so the content is on disk and
 // nothing is downloaded. Beside it a hello-world published the same way. Each round runs the four
 // cases back to back in a rotating order (with and without the precompiled code: DOTNET_ReadyToRun
 // 1 and 0, the latter leaving everything to the JIT), so drift of the machine falls on all of them.
@@ -19,7 +19,7 @@ try
     string artifacts = Environment.GetEnvironmentVariable("TARNIK_ARTIFACTS") is { Length: > 0 } a ? a : Path.Combine(repo, "artifacts");
     string streaming = Path.Combine(work, "streaming");
     CopyFolder(Path.Combine(artifacts, "bin/Tarnik.Player/release_linux-x64/StreamingAssets"), streaming);
-    string[] playerArgs = ["--headless", "--quit-after-start", "--mode", "local", "--streaming-assets", streaming, "--data", Path.Combine(work, "data")];
+    string[] playerArgs = ["--headless", "--unpaced", "--quit-after-start", "--mode", "local", "--streaming-assets", streaming, "--data", Path.Combine(work, "data")];
 
     var cases = new (string Name, string Program, string[] Args, string ReadyToRun)[]
     {

@@ -29,6 +29,12 @@ public abstract class GameHost : IDisposable
 
     public int FrameCount => Loop.FrameCount;
 
+    /// <summary>
+    /// Whether <see cref="RunRealTime"/> paces its frames at the target frame rate (the default);
+    /// false runs them back to back, for measurements of a headless run.
+    /// </summary>
+    public bool Paced { get; set; } = true;
+
     public void LoadScene(Action build) => Loop.LoadScene(build);
 
     /// <summary>Runs one frame now, with the platform's input and drawing around it.</summary>
@@ -40,7 +46,7 @@ public abstract class GameHost : IDisposable
     }
 
     /// <summary>
-    /// Runs frames at the target frame rate until the game quits, the platform closes, Ctrl+C is
+    /// Runs frames at the target frame rate (back to back when not <see cref="Paced"/>) until the game quits, the platform closes, Ctrl+C is
     /// pressed (when <see cref="EndsOnCtrlC"/>) or <paramref name="stop"/> is cancelled. A quit asked
     /// during a frame ends the run before that frame is drawn. A second Ctrl+C is left to the runtime.
     /// </summary>
@@ -64,6 +70,7 @@ public abstract class GameHost : IDisposable
             while (!_quitRequested && !token.IsCancellationRequested && !IsClosing)
             {
                 Step();
+                if (!Paced) continue;
                 var wait = _pacer.WaitAfterFrame(FramePacer.RateFor(App.TargetFrameRate));
                 if (wait > TimeSpan.Zero && !_quitRequested) token.WaitHandle.WaitOne(wait);
             }

@@ -54,6 +54,9 @@ public sealed record PlayerOptions
 
     /// <summary>Seconds without a byte after which the bundle download fails; null: the shell's 60.</summary>
     public int? StallTimeout { get; init; }
+
+    /// <summary>Whether a headless run steps its frames back to back rather than at the frame rate.</summary>
+    public bool Unpaced { get; init; }
 }
 
 /// <summary>The Player's command line: its options, their help and their checks.</summary>
@@ -93,6 +96,12 @@ public sealed class PlayerCommand
         Hidden = true,
         CustomParser = ParseStallTimeout,
     };
+    // For benchmarks, which time the start-up without the waits between frames; not in the help.
+    private readonly Option<bool> _unpaced = new("--unpaced")
+    {
+        Description = "with --headless: run the frames back to back, not at the frame rate",
+        Hidden = true,
+    };
 
     /// <param name="run">Runs the Player with the options read; its result is the exit code.</param>
     /// <param name="embeddedServer">
@@ -111,12 +120,12 @@ public sealed class PlayerCommand
             3 ended at a fatal prompt, 4 closed at a retry prompt.
             """)
         {
-            _headless, _data, _size, _demo, _mode, _updateHost, _content, _port, _streamingAssets, _onPrompt, _quitAfterStart, _stallTimeout,
+            _headless, _data, _size, _demo, _mode, _updateHost, _content, _port, _streamingAssets, _onPrompt, _quitAfterStart, _stallTimeout, _unpaced,
         };
         Root.Validators.Add(result =>
         {
             if (result.GetValue(_headless)) return;
-            foreach (var option in new Option[] { _onPrompt, _quitAfterStart })
+            foreach (var option in new Option[] { _onPrompt, _quitAfterStart, _unpaced })
                 if (result.GetResult(option) != null) result.AddError($"{option.Name} applies only with --headless.");
         });
         if (!embeddedServer) Root.Validators.Add(RequireUpdateHost);
@@ -144,6 +153,7 @@ public sealed class PlayerCommand
             OnPrompt = parsed.GetValue(_onPrompt),
             QuitAfterStart = parsed.GetValue(_quitAfterStart),
             StallTimeout = parsed.GetValue(_stallTimeout),
+            Unpaced = parsed.GetValue(_unpaced),
         };
     }
 

@@ -50,6 +50,7 @@ internal static class Program
             ? DevLaunch.Prepare(options.Mode, options.UpdateHost, options.ContentPath, options.Port)
             : null;
         using GameHost host = options.Headless ? new HeadlessHost() : new WindowHost();
+        host.Paced = !options.Unpaced;
         FirstScene.Load(host.Loop, startGame: options.Demo == DemoMode.None);
         if (options.Demo != DemoMode.None) _ = PromptDemo.RunAsync(options.Demo);
         var outcome = new SceneObject("PromptOutcome").AddComponent<PromptOutcome>();

@@ -103,3 +103,36 @@ public class StallTimeoutOptionTests
         Assert.DoesNotContain("--stall-timeout", output.ToString());
     }
 }
+
+public class UnpacedOptionTests
+{
+    [Theory]
+    [InlineData(new[] { "--headless" }, false)]
+    [InlineData(new[] { "--headless", "--unpaced" }, true)]
+    public void TheHiddenUnpacedSwitchIsRead(string[] args, bool expected)
+    {
+        var command = new PlayerCommand(_ => 0);
+        var parsed = command.Root.Parse(args);
+        Assert.Empty(parsed.Errors);
+        Assert.Equal(expected, command.Read(parsed).Unpaced);
+    }
+
+    [Fact]
+    public void ItAppliesOnlyHeadless()
+    {
+        var parsed = new PlayerCommand(_ => 0).Root.Parse(["--unpaced"]);
+        Assert.Contains(parsed.Errors, e => e.Message.Contains("--unpaced applies only with --headless."));
+    }
+
+    [Fact]
+    public void TheHelpDoesNotListIt()
+    {
+        var output = new StringWriter();
+        var previous = Console.Out;
+        Console.SetOut(output);
+        try { new PlayerCommand(_ => 0).Root.Parse(["--help"]).Invoke(); }
+        finally { Console.SetOut(previous); }
+        Assert.Contains("--quit-after-start", output.ToString());
+        Assert.DoesNotContain("--unpaced", output.ToString());
+    }
+}

@@ -111,6 +111,26 @@ public class GameHostTests
     }
 
     [Fact]
+    public void AnUnpacedRunStepsItsFramesBackToBack()
+    {
+        using var host = new HeadlessHost { Paced = false };
+        int rate = App.TargetFrameRate;
+        // Paced, 30 frames at one a second would take half a minute.
+        App.TargetFrameRate = 1;
+        try
+        {
+            new SceneObject("quit").AddComponent<QuitOnFrame>().QuitAt = 30;
+            host.RunRealTime();
+        }
+        finally
+        {
+            App.TargetFrameRate = rate;
+        }
+
+        Assert.Equal(31, host.FrameCount);
+    }
+
+    [Fact]
     public void ACancelledStopEndsTheRealTimeRunBeforeAnyFrame()
     {
         using var host = new HeadlessHost();
