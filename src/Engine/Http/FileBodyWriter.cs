@@ -8,8 +8,9 @@ namespace Tarnik.Engine.Http;
 
 /// <summary>
 /// Writes a response body to a file in chunks and hashes the file's whole content (SHA-256) as it
-/// goes. A kept prefix is hashed from the file before the request is sent. Reading the next chunk
-/// overlaps the write of the previous one; two pooled buffers are all the memory it uses.
+/// goes, showing each chunk to an optional <see cref="IChunkObserver"/>. A kept prefix is hashed
+/// (and shown) from the file before the request is sent. Reading the next chunk overlaps the write,
+/// the hash and the observer of the previous one; two pooled buffers are all the memory it uses.
 /// </summary>
 internal sealed class FileBodyWriter : IDisposable
 {
@@ -17,14 +18,16 @@ internal sealed class FileBodyWriter : IDisposable
 
     private readonly string _path;
     private readonly long _prefixLength;
+    private readonly IChunkObserver _observer;
     private IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     private SafeFileHandle _handle;
     private long _offset;
 
-    private FileBodyWriter(string path, long prefixLength)
+    private FileBodyWriter(string path, long prefixLength, IChunkObserver observer)
     {
         _path = path;
         _prefixLength = prefixLength;
+        _observer = observer;
     }
 
     /// <summary>The file's length so far.</summary>
@@ -33,10 +36,11 @@ internal sealed class FileBodyWriter : IDisposable
     /// <summary>
     /// Prepares a writer for <paramref name="path"/>; with <paramref name="prefixLength"/> above 0
     /// it hashes that many bytes the file already holds, so that a range answer can continue it.
+    /// <paramref name="observer"/> (optional) sees every byte the file is made of, in order.
     /// </summary>
-    public static FileBodyWriter Prepare(string path, long prefixLength)
+    public static FileBodyWriter Prepare(string path, long prefixLength, IChunkObserver observer = null)
     {
-        var writer = new FileBodyWriter(path, prefixLength);
+        var writer = new FileBodyWriter(path, prefixLength, observer);
         if (prefixLength > 0) writer.HashPrefix();
         return writer;
     }
@@ -52,6 +56,7 @@ internal sealed class FileBodyWriter : IDisposable
         {
             _hash.Dispose();
             _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            _observer?.Restart();
         }
         try
         {
@@ -100,8 +105,7 @@ internal sealed class FileBodyWriter : IDisposable
                 // Bytes beyond the length limit are not kept.
                 if (filled > 0 && readFailure?.SourceException is not TransferException)
                 {
-                    _hash.AppendData(current, 0, filled);
-                    pending = RandomAccess.WriteAsync(_handle, current.AsMemory(0, filled), _offset);
+                    pending = TakeChunkAsync(current, filled, _offset);
                     _offset += filled;
                 }
                 if (readFailure != null || filled < current.Length)
@@ -143,6 +147,29 @@ internal sealed class FileBodyWriter : IDisposable
         _hash.Dispose();
     }
 
+    /// <summary>
+    /// Writes a chunk at <paramref name="offset"/> and, meanwhile, hashes it and shows it to the
+    /// observer on a worker, so both overlap the read of the next chunk. Chunks are taken one at a
+    /// time: the next starts only after this one has been awaited.
+    /// </summary>
+    private async ValueTask TakeChunkAsync(byte[] chunk, int count, long offset)
+    {
+        var write = RandomAccess.WriteAsync(_handle, chunk.AsMemory(0, count), offset);
+        try
+        {
+            await Task.Run(() =>
+            {
+                _hash.AppendData(chunk, 0, count);
+                _observer?.Observe(chunk.AsSpan(0, count));
+            }).ConfigureAwait(false);
+        }
+        finally
+        {
+            // The write uses the chunk: it ends before the chunk can be reused.
+            await write.ConfigureAwait(false);
+        }
+    }
+
     /// <summary>Hands the running write over, so it is awaited once whatever happens next.</summary>
     private static ValueTask TakePending(ref ValueTask pending)
     {
@@ -181,6 +208,7 @@ internal sealed class FileBodyWriter : IDisposable
                 int read = RandomAccess.Read(handle, buffer.AsSpan(0, wanted), offset);
                 if (read == 0) throw new EndOfStreamException();
                 _hash.AppendData(buffer, 0, read);
+                _observer?.Observe(buffer.AsSpan(0, read));
                 offset += read;
             }
         }

@@ -48,6 +48,7 @@ public sealed class UrlRequest : IDisposable
     private volatile bool _disposed;
     private long _resumeFrom;
     private string _ifRange;
+    private IChunkObserver _chunkObserver;
 
     private UrlRequest(string url, HttpMethod method, byte[] body, string filePath = null)
     {
@@ -116,6 +117,23 @@ public sealed class UrlRequest : IDisposable
         {
             ThrowIfNoFile();
             _ifRange = value;
+        }
+    }
+
+    /// <summary>
+    /// For a download to a file: sees every byte the file ends up with, in order, on the
+    /// transfer's worker threads (see <see cref="IChunkObserver"/>): a kept prefix as it is re-read,
+    /// then the body as it is written, with a restart when the server answers a range with the
+    /// whole body. Null (the default): none.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Not a download to a file, or already sent.</exception>
+    public IChunkObserver ChunkObserver
+    {
+        get => _chunkObserver;
+        set
+        {
+            ThrowIfNoFile();
+            _chunkObserver = value;
         }
     }
 
@@ -261,7 +279,7 @@ public sealed class UrlRequest : IDisposable
         {
             if (FilePath != null)
             {
-                file = FileBodyWriter.Prepare(FilePath, _localPath != null ? 0 : _resumeFrom);
+                file = FileBodyWriter.Prepare(FilePath, _localPath != null ? 0 : _resumeFrom, _chunkObserver);
                 // Hashing a long kept prefix is no silence of the server.
                 _monitor.Touch();
             }
@@ -437,7 +455,7 @@ public sealed class UrlRequest : IDisposable
 
     private void ThrowIfNoFile()
     {
-        if (FilePath == null) throw new InvalidOperationException("Only a download to a file can be resumed.");
+        if (FilePath == null) throw new InvalidOperationException("Only a download to a file can be resumed or observed.");
         ThrowIfSent();
     }
 

@@ -38,6 +38,33 @@ public sealed class FileDownloadTests : IDisposable
         return request;
     }
 
+    /// <summary>Keeps what it is shown; fails the test's checks when two calls overlap.</summary>
+    private sealed class RecordingObserver : IChunkObserver
+    {
+        private readonly MemoryStream _seen = new();
+        private int _inside;
+
+        public int Restarts { get; private set; }
+
+        public bool Overlapped { get; private set; }
+
+        public byte[] Seen => _seen.ToArray();
+
+        public void Restart()
+        {
+            Restarts++;
+            _seen.SetLength(0);
+        }
+
+        public void Observe(ReadOnlySpan<byte> chunk)
+        {
+            if (Interlocked.Exchange(ref _inside, 1) != 0) Overlapped = true;
+            _seen.Write(chunk);
+            Thread.Sleep(1); // widen the window for an overlap
+            Volatile.Write(ref _inside, 0);
+        }
+    }
+
     private static FaultOptions Whole => new() { Body = s_body, ETag = ETag, LastModified = LastModified };
 
     [Theory]
@@ -343,6 +370,46 @@ public sealed class FileDownloadTests : IDisposable
         using var request = UrlRequest.Get(_server.Url("/hf.ab"));
         Assert.Throws<InvalidOperationException>(() => request.ResumeFrom = 1);
         Assert.Throws<InvalidOperationException>(() => request.IfRange = ETag);
+        Assert.Throws<InvalidOperationException>(() => request.ChunkObserver = new RecordingObserver());
+    }
+
+    public static TheoryData<string, int, bool, int> ObservedDownloads => new()
+    {
+        // name, bytes kept, whether the server honours the range, restarts expected
+        { "whole", 0, true, 0 },
+        { "resumed", 700_001, true, 0 },
+        { "range answered whole", 900_000, false, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ObservedDownloads))]
+    public async Task TheObserverSeesTheFileAsItEndsUpInOrder(string name, int kept, bool honourRange, int restarts)
+    {
+        // A kept prefix of other bytes shows that a restart forgets it.
+        File.WriteAllBytes(_part, honourRange ? s_body[..kept] : new byte[kept]);
+        var observer = new RecordingObserver();
+        using var request = UrlRequest.GetToFile(Serve(Whole with { HonourRange = honourRange }), _part);
+        request.ResumeFrom = kept;
+        request.ChunkObserver = observer;
+        await Run(request);
+
+        Assert.True(UrlRequestResult.Success == request.Result, name + ": " + request.Error);
+        Assert.Equal(restarts, observer.Restarts);
+        Assert.False(observer.Overlapped);
+        Assert.Equal(s_body, observer.Seen);
+        Assert.Equal(File.ReadAllBytes(_part), observer.Seen);
+    }
+
+    [Fact]
+    public async Task TheObserverSeesOnlyTheBytesKeptOfACutBody()
+    {
+        var observer = new RecordingObserver();
+        using var request = UrlRequest.GetToFile(Serve(Whole with { CutAfter = 800_000 }), _part);
+        request.ChunkObserver = observer;
+        await Run(request);
+
+        Assert.Equal(UrlRequestResult.ConnectionError, request.Result);
+        Assert.Equal(File.ReadAllBytes(_part), observer.Seen);
     }
 
     [Theory]
