@@ -142,7 +142,7 @@ internal sealed class BundleProof : IDisposable
         return proof.Finish();
     }
 
-    private static BundleProofResult LengthMismatch(long length, long expected) =>
+    internal static BundleProofResult LengthMismatch(long length, long expected) =>
         new(string.Format(CultureInfo.InvariantCulture, "length {0} bytes, expected {1}", length, expected));
 
     public void Dispose()

@@ -12,7 +12,8 @@ internal readonly record struct DownloadAttempt(string Cause, bool DiskFull = fa
 /// <summary>
 /// Downloads the hot-update bundle of an announced version to the .part of the download folder,
 /// continuing a .part of the same version where it can, proves it, and moves it into place. The
-/// body streams to disk on the HTTP client's workers; the main thread only shows the progress.
+/// body streams to disk on the HTTP client's workers, which also prove it on the way; the main
+/// thread only shows the progress.
 /// </summary>
 internal sealed class BundleDownload
 {
@@ -53,7 +54,9 @@ internal sealed class BundleDownload
         if (FreeSpace.Shortfall(_partial.Folder, (expected ?? 0) - keep + SpaceMargin) is { } shortfall)
             return Failed(shortfall);
         FileUtility.CreateFolder(_partial.Folder);
+        using var proof = new StreamedBundleProof(_version, _announcedLength ?? BundleProof.UnknownLength);
         using var request = UrlRequest.GetToFile(_url, _partial.PartPath);
+        request.ChunkObserver = proof;
         request.CertificateHandler = AcceptCertificateHandlerAdapt.Handler;
         request.UseHttpContinue = false;
         request.StallTimeout = StallTimeoutSeconds;
@@ -73,7 +76,8 @@ internal sealed class BundleDownload
             if (request.Result == UrlRequestResult.DataProcessingError || _partial.PartLength == 0) _partial.Discard();
             return Failed(request.Error, request.Result == UrlRequestResult.DiskFull);
         }
-        return await ProveAndPlaceAsync(_announcedLength ?? request.ExpectedLength ?? BundleProof.UnknownLength,
+        // The request ends after the proof has seen its last byte.
+        return ProveAndPlace(proof.Finish(_announcedLength ?? request.ExpectedLength ?? BundleProof.UnknownLength),
             Convert.ToHexStringLower(request.Sha256));
     }
 
@@ -131,12 +135,10 @@ internal sealed class BundleDownload
         }
     }
 
-    private async Task<DownloadAttempt> ProveAndPlaceAsync(long expectedLength, string sha256)
+    private DownloadAttempt ProveAndPlace(BundleProofResult proof, string sha256)
     {
         bool hashDiffers = _announcedSha256 != null && !string.Equals(sha256, _announcedSha256, StringComparison.OrdinalIgnoreCase);
-        string cause = hashDiffers
-            ? "SHA-256 differs from the announced hfSha256"
-            : (await BundleFileProof.ProveAsync(_partial.PartPath, _version, expectedLength)).Cause;
+        string cause = hashDiffers ? "SHA-256 differs from the announced hfSha256" : proof.Cause;
         if (cause != null)
         {
             string hashes = hashDiffers ? $" ({sha256}, announced {_announcedSha256})" : "";
