@@ -34,7 +34,8 @@ internal sealed class BundleProof : IDisposable
 
     private const int ChunkSize = 1 << 20;
     private const int BlockSize = 16;
-    private const string DoesNotDecrypt = "does not decrypt with the bundle key";
+    internal const string DoesNotDecrypt = "does not decrypt with the bundle key";
+    internal const string BadSignature = "signature does not verify against the trusted key";
 
     private readonly long? _expectedVersion;
     private readonly long _expectedLength;
@@ -145,6 +146,15 @@ internal sealed class BundleProof : IDisposable
     internal static BundleProofResult LengthMismatch(long length, long expected) =>
         new(string.Format(CultureInfo.InvariantCulture, "length {0} bytes, expected {1}", length, expected));
 
+    /// <summary>The cause for plain bytes too short for a header of the current format; an older format may still be named.</summary>
+    internal static string ShortHeaderCause(ReadOnlySpan<byte> plain) =>
+        BundleHeader.TryRead(plain, out var header) && header.Problem is { } problem ? problem
+            : BundleHeader.StartsWithMagic(plain) ? "too short to be a bundle"
+            : DoesNotDecrypt;
+
+    internal static string VersionMismatch(long version, long expected) =>
+        string.Format(CultureInfo.InvariantCulture, "content version {0}, expected {1}", version, expected);
+
     public void Dispose()
     {
         _cipher.Dispose();
@@ -183,22 +193,19 @@ internal sealed class BundleProof : IDisposable
 
         if (_headerLength < BundleHeader.Size)
         {
-            // Too short for a header of the current format, but an older format may still be named.
-            Fail(BundleHeader.TryRead(_header.AsSpan(0, _headerLength), out var header) && header.Problem is { } problem ? problem
-                : BundleHeader.StartsWithMagic(_header.AsSpan(0, _headerLength)) ? "too short to be a bundle"
-                : DoesNotDecrypt);
+            Fail(ShortHeaderCause(_header.AsSpan(0, _headerLength)));
             return;
         }
         using (var key = TrustedBundleKey.Create())
         {
             if (!_signature.Verify(key))
             {
-                Fail("signature does not verify against the trusted key");
+                Fail(BadSignature);
                 return;
             }
         }
         if (_expectedVersion is { } expected && _parsedHeader.ContentVersion != expected)
-            Fail(string.Format(CultureInfo.InvariantCulture, "content version {0}, expected {1}", _parsedHeader.ContentVersion, expected));
+            Fail(VersionMismatch(_parsedHeader.ContentVersion, expected));
     }
 
     private void DecryptBlocks(ReadOnlySpan<byte> blocks)

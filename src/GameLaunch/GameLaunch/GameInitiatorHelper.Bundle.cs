@@ -48,16 +48,19 @@ public static partial class GameInitiatorHelper
         if (GameEnvironment.IsWebGL)
         {
             // No download here: a cache that cannot be used is told, never a spinner.
-            if (File.Exists(cacheHfPath) && await ProveCachedBundleAsync(cacheHfPath, config) is { } cause)
+            if (!File.Exists(cacheHfPath)) return StartupHybridAboutFormCache(cacheHfPath);
+            var shown = await LoadCachedBundleAsync(cacheHfPath, config);
+            if (shown.Cause != null)
             {
-                StepInfoHandler.Instance.StepFatalError(ShippedBundleCheck.Damaged, cause);
+                StepInfoHandler.Instance.StepFatalError(ShippedBundleCheck.Damaged, shown.Cause);
                 return false;
             }
-            return StartupHybridAboutFormCache(cacheHfPath);
+            return LoadHybridAbout(shown.Bundle);
         }
         if (File.Exists(cacheHybridMarkFile))
         {
-            if (await ProveCachedBundleAsync(cacheHfPath, config) == null) return StartProvenBundle(cacheHfPath);
+            var cached = await LoadCachedBundleAsync(cacheHfPath, config);
+            if (cached.Cause == null) return StartProvenBundle(cacheHfPath, () => cached.Bundle);
             // What cannot be used goes; the download below fetches it again, once.
             FileUtility.DeleteFile(cacheHfPath);
             FileUtility.DeleteFile(cacheHybridMarkFile);
@@ -82,15 +85,15 @@ public static partial class GameInitiatorHelper
     }
 
     /// <summary>
-    /// Proves the cached bundle at <paramref name="path"/> against <paramref name="config"/> off the
-    /// main thread. Null when it is the announced version's bundle; otherwise the cause, logged.
+    /// Reads the cached bundle at <paramref name="path"/> once and proves it against
+    /// <paramref name="config"/> on those bytes, off the main thread; the bundle proven is the one
+    /// that starts. A cause is logged.
     /// </summary>
-    private static async Task<string> ProveCachedBundleAsync(string path, HybridConfig config)
+    private static async Task<CachedBundle> LoadCachedBundleAsync(string path, HybridConfig config)
     {
-        var proof = await BundleFileProof.ProveAsync(path, config.version, config.hfSize > 0 ? config.hfSize : BundleProof.UnknownLength);
-        if (proof.IsProven) return null;
-        Log.Error("缓存hf.ab 无法使用 path = " + path + "; " + proof.Cause);
-        return proof.Cause;
+        var cached = await CachedBundle.LoadAsync(path, config.version, config.hfSize > 0 ? config.hfSize : BundleProof.UnknownLength);
+        if (cached.Cause != null) Log.Error("缓存hf.ab 无法使用 path = " + path + "; " + cached.Cause);
+        return cached;
     }
 
     /// <summary>
@@ -110,17 +113,20 @@ public static partial class GameInitiatorHelper
         }
     }
 
+    /// <summary>Reads the proven bundle at <paramref name="path"/> and starts it.</summary>
+    private static bool StartProvenBundle(string path) => StartProvenBundle(path, () => LoadEncryptedBundle(File.ReadAllBytes(path)));
+
     /// <summary>
     /// Starts a proven bundle. Its content was signed for this version, so a bundle whose code still
     /// cannot load (assemblies rejected, start template missing) is damaged: the fatal prompt says so.
     /// Errors of the start object itself stay the start-up's, as for every bundle.
     /// </summary>
-    private static bool StartProvenBundle(string path)
+    private static bool StartProvenBundle(string path, Func<AssetBundle> load)
     {
         ObjectTemplate template;
         try
         {
-            template = LoadHybridCode(LoadEncryptedBundle(File.ReadAllBytes(path)));
+            template = LoadHybridCode(load());
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

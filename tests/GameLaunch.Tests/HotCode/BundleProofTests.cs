@@ -122,9 +122,28 @@ public sealed class BundleProofTests : IDisposable
         Assert.Equal(cause == null, result.IsProven);
     }
 
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void ACachedBundleLoadedForItsStartHasTheSameCauseAsTheFileProof(string @case, long expectedLength, string cause)
+    {
+        long expected = expectedLength < 0 ? BundleProof.UnknownLength : Good.Length + expectedLength;
+        File.WriteAllBytes(_temp["hf.ab"], FileOf(@case));
+        using var key = TrustedBundleKey.Create();
+
+        var loaded = CachedBundle.Load(_temp["hf.ab"], Version, expected, key);
+
+        Assert.Equal(BundleProof.ProveFile(_temp["hf.ab"], Version, expected).Cause, loaded.Cause);
+        Assert.Equal(cause == null, loaded.Bundle != null);
+        // The proven bundle remembers its signature, so its start does not hash it again.
+        if (loaded.Bundle != null) Assert.True(loaded.Bundle.VerifySignature(key));
+    }
+
     [Fact]
-    public void AMissingFileIsRefused() =>
+    public void AMissingFileIsRefused()
+    {
         Assert.Equal("file missing", BundleProof.ProveFile(_temp["none.ab"], Version).Cause);
+        Assert.Equal("file missing", CachedBundle.Load(_temp["none.ab"], Version, BundleProof.UnknownLength, TrustedBundleKey.Create()).Cause);
+    }
 
     [Fact]
     public void WithoutAnAnnouncedVersionAnyTrustedVersionIsProven() =>
