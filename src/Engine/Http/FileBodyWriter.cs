@@ -149,19 +149,18 @@ internal sealed class FileBodyWriter : IDisposable
 
     /// <summary>
     /// Writes a chunk at <paramref name="offset"/> and, meanwhile, hashes it and shows it to the
-    /// observer on a worker, so both overlap the read of the next chunk. Chunks are taken one at a
-    /// time: the next starts only after this one has been awaited.
+    /// observer, each on a worker of its own, so all three overlap each other and the read of the
+    /// next chunk. Chunks are taken one at a time: the next starts only after this one has been awaited.
     /// </summary>
     private async ValueTask TakeChunkAsync(byte[] chunk, int count, long offset)
     {
         var write = RandomAccess.WriteAsync(_handle, chunk.AsMemory(0, count), offset);
+        var hash = Task.Run(() => _hash.AppendData(chunk, 0, count));
+        var observe = _observer == null ? Task.CompletedTask : Task.Run(() => _observer.Observe(chunk.AsSpan(0, count)));
         try
         {
-            await Task.Run(() =>
-            {
-                _hash.AppendData(chunk, 0, count);
-                _observer?.Observe(chunk.AsSpan(0, count));
-            }).ConfigureAwait(false);
+            // Both end, even when one fails, before the chunk or the hash can go.
+            await Task.WhenAll(hash, observe).ConfigureAwait(false);
         }
         finally
         {
