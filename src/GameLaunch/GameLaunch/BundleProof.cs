@@ -34,8 +34,6 @@ internal sealed class BundleProof : IDisposable
 
     private const int ChunkSize = 1 << 20;
     private const int BlockSize = 16;
-    // Smaller pieces (a carried block, the last one) are hashed at once.
-    private const int PipelinedLength = 64 * 1024;
     internal const string DoesNotDecrypt = "does not decrypt with the bundle key";
     internal const string BadSignature = "signature does not verify against the trusted key";
 
@@ -43,11 +41,7 @@ internal sealed class BundleProof : IDisposable
     private readonly long _expectedLength;
     private readonly Aes _cipher;
     private readonly BundleSignatureVerifier _signature = new();
-    // Two buffers of plain text: the signature hashes one on a worker while the next chunk is
-    // decrypted into the other.
-    private readonly byte[][] _plain = [new byte[ChunkSize], new byte[ChunkSize]];
-    private int _free;
-    private Task _hashing = Task.CompletedTask;
+    private readonly byte[] _plain = new byte[ChunkSize];
     // The last ciphertext block is held back until the end: only it carries the padding.
     private readonly byte[] _carry = new byte[BlockSize];
     private readonly byte[] _header = new byte[BundleHeader.Size];
@@ -163,9 +157,6 @@ internal sealed class BundleProof : IDisposable
 
     public void Dispose()
     {
-        // The signature's hash may still be running on a buffer.
-        try { _hashing.Wait(); }
-        catch (AggregateException) { }
         _cipher.Dispose();
         _signature.Dispose();
     }
@@ -190,14 +181,14 @@ internal sealed class BundleProof : IDisposable
         int last;
         try
         {
-            last = _cipher.DecryptEcb(_carry, _plain[_free], PaddingMode.PKCS7);
+            last = _cipher.DecryptEcb(_carry, _plain, PaddingMode.PKCS7);
         }
         catch (CryptographicException)
         {
             Fail(DoesNotDecrypt);
             return;
         }
-        TakePlain(last);
+        TakePlain(_plain.AsSpan(0, last));
         if (Cause != null) return;
 
         if (_headerLength < BundleHeader.Size)
@@ -205,7 +196,6 @@ internal sealed class BundleProof : IDisposable
             Fail(ShortHeaderCause(_header.AsSpan(0, _headerLength)));
             return;
         }
-        _hashing.Wait();
         using (var key = TrustedBundleKey.Create())
         {
             if (!_signature.Verify(key))
@@ -220,14 +210,12 @@ internal sealed class BundleProof : IDisposable
 
     private void DecryptBlocks(ReadOnlySpan<byte> blocks)
     {
-        TakePlain(_cipher.DecryptEcb(blocks, _plain[_free], PaddingMode.None));
+        int length = _cipher.DecryptEcb(blocks, _plain, PaddingMode.None);
+        TakePlain(_plain.AsSpan(0, length));
     }
 
-    /// <summary>Checks the header in the first <paramref name="length"/> plain bytes of the free buffer, then hands them to the signature.</summary>
-    private void TakePlain(int length)
+    private void TakePlain(ReadOnlySpan<byte> plain)
     {
-        byte[] buffer = _plain[_free];
-        var plain = buffer.AsSpan(0, length);
         if (_headerLength < BundleHeader.Size)
         {
             int take = Math.Min(plain.Length, BundleHeader.Size - _headerLength);
@@ -235,14 +223,7 @@ internal sealed class BundleProof : IDisposable
             _headerLength += take;
             if (_headerLength == BundleHeader.Size && !CheckHeader()) return;
         }
-        _hashing.Wait();
-        if (length < PipelinedLength)
-        {
-            _signature.Append(plain);
-            return;
-        }
-        _hashing = Task.Run(() => _signature.Append(buffer.AsSpan(0, length)));
-        _free ^= 1;
+        _signature.Append(plain);
     }
 
     private bool CheckHeader()
