@@ -38,7 +38,7 @@ internal sealed class DownloadProgress
         Log.Info("下载hf.ab " + text);
     }
 
-    /// <summary>After the transfer: the spinner again, for the proof and the start that follow.</summary>
+    /// <summary>After the transfer: the spinner again, for the move and the start that follow.</summary>
     public void End()
     {
         var panel = StaticUiHelper.UpdateLoading;
