@@ -98,6 +98,17 @@ public sealed class AssetBundle
         return new AssetBundle(bytes, contentLength, header, entries);
     }
 
+    /// <summary>
+    /// Reads a bundle from <paramref name="bytes"/>, whose signature was just found to verify against
+    /// <paramref name="verifiedKey"/> (null: not verified); the bundle remembers the key.
+    /// </summary>
+    internal static AssetBundle LoadFromMemory(ReadOnlyMemory<byte> bytes, ECDsa verifiedKey)
+    {
+        var bundle = LoadFromMemory(bytes);
+        if (bundle is { IsSigned: true } && verifiedKey != null) bundle._verifiedKey = verifiedKey.ExportSubjectPublicKeyInfo();
+        return bundle;
+    }
+
     /// <summary>The asset named <paramref name="name"/>, or null when the bundle has none.</summary>
     /// <exception cref="InvalidDataException">The asset is an object template that cannot be read.</exception>
     public Asset LoadAsset(string name)

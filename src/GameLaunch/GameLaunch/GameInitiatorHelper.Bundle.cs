@@ -114,7 +114,7 @@ public static partial class GameInitiatorHelper
     }
 
     /// <summary>Reads the proven bundle at <paramref name="path"/> and starts it.</summary>
-    private static bool StartProvenBundle(string path) => StartProvenBundle(path, () => LoadEncryptedBundle(File.ReadAllBytes(path)));
+    private static bool StartProvenBundle(string path) => StartProvenBundle(path, () => LoadEncryptedBundle(path));
 
     /// <summary>
     /// Starts a proven bundle. Its content was signed for this version, so a bundle whose code still

@@ -41,7 +41,7 @@ public static partial class GameInitiatorHelper
             StepInfoHandler.Instance.StepFatalError(error);
             return false;
         }
-        return LoadHybridAbout(LoadEncryptedBundle(File.ReadAllBytes(path)));
+        return LoadHybridAbout(LoadEncryptedBundle(path));
     }
 
     /// <summary>
@@ -126,6 +126,16 @@ public static partial class GameInitiatorHelper
 
     // Decrypts in the buffer it came in, so the bundle never needs a second full-size buffer;
     // the bundle's assets are slices of it.
+    /// <summary>
+    /// Reads and decrypts the bundle file at <paramref name="path"/>, hashing its signature while it
+    /// decrypts, so loading its assemblies needs no second pass over the bytes.
+    /// </summary>
+    private static AssetBundle LoadEncryptedBundle(string path)
+    {
+        using var buffer = DecryptingBundleReader.Read(path);
+        return buffer.Load(s_trustedBundleKey.Value, out _);
+    }
+
     private static AssetBundle LoadEncryptedBundle(byte[] encrypted)
     {
         int length = Utility.DecryptInPlace(encrypted, GameBaseSetting.FileCryptKey);

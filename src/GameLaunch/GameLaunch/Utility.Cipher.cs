@@ -60,7 +60,7 @@ public static partial class Utility
 
     private const int EncryptChunkSize = 1 << 20;
 
-    private static Aes CreateCipher(string key)
+    internal static Aes CreateCipher(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         var aes = Aes.Create();

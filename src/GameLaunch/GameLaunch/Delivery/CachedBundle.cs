@@ -11,8 +11,9 @@ namespace Tarnik.GameLaunch;
 internal readonly record struct CachedBundle(AssetBundle Bundle, string Cause)
 {
     /// <summary>
-    /// Reads the cached bundle at <paramref name="path"/> once, decrypts it in place and proves it
-    /// on those bytes, on a worker thread: its length, its format, its signature against the trusted
+    /// Reads the cached bundle at <paramref name="path"/> once, decrypting it in place and hashing
+    /// its signature chunk by chunk (<see cref="DecryptingBundleReader"/>), and proves it on those
+    /// bytes, on a worker thread: its length, its format, its signature against the trusted
     /// key (which the bundle then remembers, so loading its assemblies hashes nothing again) and its
     /// content version. The causes are those of <see cref="BundleProof"/>.
     /// </summary>
@@ -27,47 +28,40 @@ internal readonly record struct CachedBundle(AssetBundle Bundle, string Cause)
 
     internal static CachedBundle Load(string path, long version, long expectedLength, ECDsa trustedKey)
     {
-        byte[] bytes;
+        HashedBundleBuffer buffer;
         try
         {
             if (!File.Exists(path)) return Refused("file missing");
             long length = new FileInfo(path).Length;
             if (expectedLength != BundleProof.UnknownLength && length != expectedLength)
                 return Refused(BundleProof.LengthMismatch(length, expectedLength).Cause);
-            bytes = File.ReadAllBytes(path);
+            if (length == 0) return Refused("empty file");
+            buffer = DecryptingBundleReader.Read(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return Refused("cannot be read: " + e.Message);
         }
-        if (bytes.Length == 0) return Refused("empty file");
-        int plainLength;
-        try
-        {
-            plainLength = Utility.DecryptInPlace(bytes, GameBaseSetting.FileCryptKey);
-        }
         catch (CryptographicException)
         {
             return Refused(BundleProof.DoesNotDecrypt);
         }
-        var plain = bytes.AsMemory(0, plainLength);
-        if (plainLength < BundleHeader.Size) return Refused(BundleProof.ShortHeaderCause(plain.Span));
-        // The magic is the check on the key: bytes that are not a bundle under it do not decrypt.
-        if (!BundleHeader.TryRead(plain.Span, out var header)) return Refused(BundleProof.DoesNotDecrypt);
-        if (header.Problem is { } problem) return Refused(problem);
-        if (!header.IsSigned) return Refused("not signed");
-        var bundle = AssetBundle.LoadFromMemory(plain);
-        if (!(bundle?.VerifySignature(trustedKey) ?? SignatureVerifies(plain.Span, trustedKey))) return Refused(BundleProof.BadSignature);
-        if (header.ContentVersion != version) return Refused(BundleProof.VersionMismatch(header.ContentVersion, version));
-        return new CachedBundle(bundle, null);
+        using (buffer) return Prove(buffer, version, trustedKey);
     }
 
-    // Only for bytes that are no readable bundle: whether they are damaged or were signed so.
-    private static bool SignatureVerifies(ReadOnlySpan<byte> plain, ECDsa trustedKey)
+    private static CachedBundle Prove(HashedBundleBuffer buffer, long version, ECDsa trustedKey)
     {
-        using var verifier = new BundleSignatureVerifier();
-        verifier.Append(plain);
-        return verifier.Verify(trustedKey);
+        var plain = buffer.Finished.Span;
+        if (plain.Length < BundleHeader.Size) return Refused(BundleProof.ShortHeaderCause(plain));
+        // The magic is the check on the key: bytes that are not a bundle under it do not decrypt.
+        if (!BundleHeader.TryRead(plain, out var header)) return Refused(BundleProof.DoesNotDecrypt);
+        if (header.Problem is { } problem) return Refused(problem);
+        if (!header.IsSigned) return Refused("not signed");
+        // The signature is hashed over these very bytes as they were decrypted; the bundle keeps them.
+        var bundle = buffer.Load(trustedKey, out bool signatureVerifies);
+        if (!signatureVerifies) return Refused(BundleProof.BadSignature);
+        if (header.ContentVersion != version) return Refused(BundleProof.VersionMismatch(header.ContentVersion, version));
+        return new CachedBundle(bundle, null);
     }
 
     private static CachedBundle Refused(string cause) => new(null, cause);
