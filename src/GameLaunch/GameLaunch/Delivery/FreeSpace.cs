@@ -8,7 +8,19 @@ internal static class FreeSpace
     private const double Megabyte = 1 << 20;
 
     /// <summary>Free bytes of the volume holding a folder; tests replace it to stage a full disk.</summary>
-    internal static Func<string, long> FreeBytesOf { get; set; } = folder => new DriveInfo(Path.GetPathRoot(Path.GetFullPath(folder))!).AvailableFreeSpace;
+    internal static Func<string, long> FreeBytesOf { get; set; } = folder => new DriveInfo(VolumePath(folder)).AvailableFreeSpace;
+
+    /// <summary>
+    /// What names the volume of <paramref name="folder"/>: its drive on Windows; elsewhere the folder
+    /// itself, or its nearest existing parent, since a volume can be mounted anywhere below "/".
+    /// </summary>
+    internal static string VolumePath(string folder)
+    {
+        string path = Path.GetFullPath(folder);
+        if (OperatingSystem.IsWindows()) return Path.GetPathRoot(path)!;
+        while (!Directory.Exists(path) && Path.GetDirectoryName(path) is { } parent) path = parent;
+        return path;
+    }
 
     /// <summary>
     /// Null when the volume of <paramref name="folder"/> has <paramref name="neededBytes"/> free;
