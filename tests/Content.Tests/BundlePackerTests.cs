@@ -51,7 +51,7 @@ public class BundlePackerTests
     [InlineData(0L)]
     [InlineData(42L)]
     [InlineData(long.MaxValue)]
-    public void The_content_version_is_written_under_the_signature(long version)
+    public void TheContentVersionIsWrittenUnderTheSignature(long version)
     {
         using var dir = new TempFolder();
         File.WriteAllText(dir["a.txt"], "hello");
@@ -66,7 +66,7 @@ public class BundlePackerTests
     }
 
     [Fact]
-    public void A_negative_content_version_is_refused_before_anything_is_written()
+    public void ANegativeContentVersionIsRefusedBeforeAnythingIsWritten()
     {
         using var dir = new TempFolder();
         File.WriteAllText(dir["a.txt"], "x");

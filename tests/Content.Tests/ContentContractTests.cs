@@ -9,7 +9,7 @@ namespace Tarnik.Content.Tests;
 public class ContentContractTests
 {
     [Fact]
-    public void The_update_info_answer_maps_to_the_shells_record()
+    public void TheUpdateInfoAnswerMapsToTheShellsRecord()
     {
         var options = new UpdateInfoOptions { Extension = "ext", IsShowProgress = 0, Gcid = "g1", Status = 4 };
         string json = UpdateInfoDocument.ToJson("http://127.0.0.1:8001/", options);
@@ -28,7 +28,7 @@ public class ContentContractTests
     [Theory]
     [InlineData(7L, null, "{\"version\":7,\"reservedData\":null,\"aotDllAbNames\":[\"Tarnik.Engine.dll\"],")]
     [InlineData(long.MaxValue, "r\"1 中", "{\"version\":9223372036854775807,\"reservedData\":\"r\\u00221 \\u4E2D\",\"aotDllAbNames\":[\"Tarnik.Engine.dll\"],")]
-    public void Hybrid_bin_maps_to_the_shells_record_and_announces_hf_ab_as_served(long version, string reservedData, string expectedStart)
+    public void HybridBinMapsToTheShellsRecordAndAnnouncesHfAbAsServed(long version, string reservedData, string expectedStart)
     {
         using var dir = new TempFolder();
         ContentPublisher.Publish(PublishFixture.Request(dir) with { Version = version, ReservedData = reservedData, StreamingAssets = dir["sa"] });
@@ -47,7 +47,7 @@ public class ContentContractTests
     }
 
     [Fact]
-    public void A_hybrid_bin_without_the_bundle_announcement_still_maps()
+    public void AHybridBinWithoutTheBundleAnnouncementStillMaps()
     {
         var config = JsonRecordMapper.ToObject<HybridConfig>("{\"version\":3,\"reservedData\":\"r\",\"aotDllAbNames\":[]}");
         Assert.Equal((3L, "r", 0L, (string)null), (config.version, config.reservedData, config.hfSize, config.hfSha256));
@@ -57,7 +57,7 @@ public class ContentContractTests
     [InlineData("http://127.0.0.1:8001/UpdateConfig/UpdateConfig.txt", 3, 2, true)]
     [InlineData("", 0, 7, false)]
     [InlineData(null, -1, 1, false)]
-    public void Dev_setting_xml_is_read_back_as_the_start_up_reads_it(string host, int logLevel, int resModel, bool sdk)
+    public void DevSettingXmlIsReadBackAsTheStartUpReadsIt(string host, int logLevel, int resModel, bool sdk)
     {
         using var dir = new TempFolder();
         string path = dir[ContentLayout.DevSettingFileName];
@@ -75,7 +75,7 @@ public class ContentContractTests
     }
 
     [Fact]
-    public void Dev_setting_xml_keeps_its_exact_form()
+    public void DevSettingXmlKeepsItsExactForm()
     {
         string xml = DevSettingFile.ToXml(new DevSettingValues { UpdateHost = "http://h/a&b", LogLevel = 3, ResModel = 2, UseSDKLogin = true });
 
@@ -88,7 +88,7 @@ public class ContentContractTests
     }
 
     [Fact]
-    public void The_hot_bundle_holds_what_the_shell_loads_under_its_names()
+    public void TheHotBundleHoldsWhatTheShellLoadsUnderItsNames()
     {
         using var dir = new TempFolder();
         ContentPublisher.Publish(PublishFixture.Request(dir));
@@ -108,7 +108,7 @@ public class ContentContractTests
     [Theory]
     [InlineData("android", false)]
     [InlineData("webgl", true)]
-    public void The_aot_bundle_lies_where_the_shell_fetches_it(string platform, bool atContentRoot)
+    public void TheAotBundleLiesWhereTheShellFetchesIt(string platform, bool atContentRoot)
     {
         using var dir = new TempFolder();
         ContentPublisher.Publish(PublishFixture.Request(dir) with { Platform = platform, StreamingAssets = dir["sa"] });
@@ -133,7 +133,7 @@ public class PublishPlatformTests
     [InlineData("webgl", "webgl", "webgl")]
     [InlineData(null, "windows64", "windows64")]
     [InlineData(null, null, "android")]
-    public void A_profile_maps_by_the_shells_platform_folders(string profile, string platform, string expected) =>
+    public void AProfileMapsByTheShellsPlatformFolders(string profile, string platform, string expected) =>
         Assert.Equal(expected, PublishPlatform.Resolve(profile, platform));
 
     [Theory]
@@ -144,6 +144,6 @@ public class PublishPlatformTests
     [InlineData(null, "custom1", "The platform 'custom1' is unknown")]
     [InlineData(null, "Android", "The platform 'Android' is unknown")]
     [InlineData("android", "", "The platform '' is unknown")]
-    public void A_bad_or_contradicting_choice_is_refused(string profile, string platform, string error) =>
+    public void ABadOrContradictingChoiceIsRefused(string profile, string platform, string error) =>
         Assert.Contains(error, Assert.Throws<ContentException>(() => PublishPlatform.Resolve(profile, platform)).Message);
 }

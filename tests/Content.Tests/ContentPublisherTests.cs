@@ -72,7 +72,7 @@ public class ContentPublisherTests
     }
 
     [Fact]
-    public void Dependencies_go_into_the_hot_bundle_under_their_assembly_names()
+    public void DependenciesGoIntoTheHotBundleUnderTheirAssemblyNames()
     {
         using var dir = new TempFolder();
         string alpha = PublishFixture.Dependency("HotDepAlpha"), beta = PublishFixture.Dependency("HotDepBeta");
@@ -84,7 +84,7 @@ public class ContentPublisherTests
     }
 
     [Fact]
-    public void A_precompiled_dependency_is_taken_for_the_IL_it_carries()
+    public void APrecompiledDependencyIsTakenForTheILItCarries()
     {
         // Shared-framework libraries beyond the runtime's own are ready-to-run images: not IL only, yet no native code of their own.
         string precompiled = typeof(Microsoft.Extensions.Primitives.StringValues).Assembly.Location;

@@ -10,7 +10,7 @@ public class DevServerLogTests
     private static readonly HttpClient s_http = new();
 
     [Fact]
-    public async Task Each_request_is_logged_with_the_bytes_actually_written()
+    public async Task EachRequestIsLoggedWithTheBytesActuallyWritten()
     {
         using var dir = new TempFolder();
         Directory.CreateDirectory(dir["android"]);

@@ -14,7 +14,7 @@ public class MakeAGameSnippetTests
     private const string GuideName = "docs/make-a-game.md";
 
     [Fact]
-    public void The_guides_snippets_compile_against_the_engine_and_the_shell()
+    public void TheGuidesSnippetsCompileAgainstTheEngineAndTheShell()
     {
         string guide = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Docs", "make-a-game.md"));
         var snippets = DocSnippets.Extract(guide, GuideName);
@@ -28,7 +28,7 @@ public class MakeAGameSnippetTests
     [InlineData("# T\n\n```csharp\nclass A { int M() => \"x\"; }\n```\n", "guide.md:4: error CS0029")]
     [InlineData("```csharp\nclass A { }\n```\n\n```csharp\nclass B { void M() { Missing(); } }\n```\n", "guide.md:6: error CS0103")]
     [InlineData("```text\nnot C#\n```\n```csharp\nnamespace N; public class C { public Tarnik.Engine.Key K; }\n```\n", "")]
-    public void Errors_name_the_line_of_the_guide(string markdown, string expected)
+    public void ErrorsNameTheLineOfTheGuide(string markdown, string expected)
     {
         var errors = DocSnippets.Compile(DocSnippets.Extract(markdown, "guide.md"));
 
@@ -37,7 +37,7 @@ public class MakeAGameSnippetTests
     }
 
     [Fact]
-    public void An_unclosed_block_is_an_error()
+    public void AnUnclosedBlockIsAnError()
     {
         var e = Assert.Throws<InvalidDataException>(() => DocSnippets.Extract("text\n```csharp\nclass A { }\n", "guide.md"));
         Assert.Equal("guide.md:2: the ```csharp block is not closed.", e.Message);

@@ -61,7 +61,7 @@ public class PublishCheckTests
 
     [Theory]
     [MemberData(nameof(Mistakes))]
-    public void A_mistake_is_reported_with_its_path_and_nothing_is_written(string name, string tnf, string hf, string template, string[] messages)
+    public void AMistakeIsReportedWithItsPathAndNothingIsWritten(string name, string tnf, string hf, string template, string[] messages)
     {
         using var dir = new TempFolder();
         var problems = Assert.Throws<ContentException>(() => ContentPublisher.Publish(Request(dir, tnf, hf, template))).Problems;
@@ -73,7 +73,7 @@ public class PublishCheckTests
     }
 
     [Fact]
-    public void The_sample_passes()
+    public void TheSamplePasses()
     {
         using var dir = new TempFolder();
         ContentPublisher.Publish(Request(dir, Sample, Sample, null));
@@ -81,7 +81,7 @@ public class PublishCheckTests
     }
 
     [Fact]
-    public void Values_of_hot_types_that_fit_pass()
+    public void ValuesOfHotTypesThatFitPass()
     {
         using var dir = new TempFolder();
         ContentPublisher.Publish(Request(dir, Sample, Shapes, Mover("\"mode\": 1, \"modes\": [0, 1], \"spot\": { \"x\": 2.5, \"y\": 1 }")));
@@ -100,7 +100,7 @@ public class PublishCheckTests
 
     [Theory]
     [MemberData(nameof(BadPlayers))]
-    public void A_folder_that_is_no_usable_Player_is_refused(string name, string runtimeConfig, string deps, string message)
+    public void AFolderThatIsNoUsablePlayerIsRefused(string name, string runtimeConfig, string deps, string message)
     {
         using var dir = new TempFolder();
         string player = dir["player"];

@@ -6,7 +6,7 @@ namespace Tarnik.Content.Tests;
 public class PublishSafetyTests
 {
     [Fact]
-    public void Publishing_the_same_content_again_leaves_every_file_alone()
+    public void PublishingTheSameContentAgainLeavesEveryFileAlone()
     {
         using var dir = new TempFolder();
         var request = PublishFixture.Request(dir) with { Platform = "webgl", StreamingAssets = dir["sa"], ReservedData = "r" };
@@ -33,7 +33,7 @@ public class PublishSafetyTests
 
     [Theory]
     [MemberData(nameof(OtherContent))]
-    public void Other_content_under_a_published_version_is_refused_and_changes_nothing(string _, Func<string, PublishRequest, PublishRequest> alter, string difference)
+    public void OtherContentUnderAPublishedVersionIsRefusedAndChangesNothing(string _, Func<string, PublishRequest, PublishRequest> alter, string difference)
     {
         using var dir = new TempFolder();
         var request = PublishFixture.Request(dir) with { StreamingAssets = dir["sa"] };
@@ -49,7 +49,7 @@ public class PublishSafetyTests
     }
 
     [Fact]
-    public void Force_replaces_a_published_version()
+    public void ForceReplacesAPublishedVersion()
     {
         using var dir = new TempFolder();
         ContentPublisher.Publish(PublishFixture.Request(dir));
@@ -60,7 +60,7 @@ public class PublishSafetyTests
     }
 
     [Fact]
-    public void A_bundle_that_no_longer_matches_its_hybrid_bin_is_not_the_same_content()
+    public void ABundleThatNoLongerMatchesItsHybridBinIsNotTheSameContent()
     {
         using var dir = new TempFolder();
         ContentPublisher.Publish(PublishFixture.Request(dir));
@@ -71,7 +71,7 @@ public class PublishSafetyTests
     }
 
     [Fact]
-    public void Another_version_or_an_unreadable_hybrid_bin_is_simply_replaced()
+    public void AnotherVersionOrAnUnreadableHybridBinIsSimplyReplaced()
     {
         using var dir = new TempFolder();
         ContentPublisher.Publish(PublishFixture.Request(dir) with { ReservedData = "old" });
@@ -84,7 +84,7 @@ public class PublishSafetyTests
     }
 
     [Fact]
-    public void The_tool_exits_with_0_for_the_same_content_1_for_other_content_and_replaces_it_with_force()
+    public void TheToolExitsWith0ForTheSameContent1ForOtherContentAndReplacesItWithForce()
     {
         using var dir = new TempFolder();
         string[] Publish(string reserved, params string[] more) =>
@@ -107,7 +107,7 @@ public class PublishSafetyTests
     }
 
     [Fact]
-    public void A_negative_version_is_refused()
+    public void ANegativeVersionIsRefused()
     {
         using var dir = new TempFolder();
         var e = Assert.Throws<ContentException>(() => ContentPublisher.Publish(PublishFixture.Request(dir) with { Version = -1 }));
@@ -119,7 +119,7 @@ public class PublishSafetyTests
     [InlineData(true, false, true)]
     [InlineData(true, true, false)]
     [InlineData(false, false, false)]
-    public void The_development_key_needs_the_setting(bool developmentKey, bool allowed, bool refused)
+    public void TheDevelopmentKeyNeedsTheSetting(bool developmentKey, bool allowed, bool refused)
     {
         using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         string publicKey = developmentKey ? BuildSettings.DevelopmentSigningPublicKey : Convert.ToBase64String(other.ExportSubjectPublicKeyInfo());
@@ -129,7 +129,7 @@ public class PublishSafetyTests
     }
 
     [Fact]
-    public void Publish_refuses_this_builds_development_key_when_the_setting_is_off()
+    public void PublishRefusesThisBuildsDevelopmentKeyWhenTheSettingIsOff()
     {
         using var dir = new TempFolder();
         Assert.Equal(BuildSettings.DevelopmentSigningPublicKey, BuildSettings.BundleSigningPublicKey);
@@ -140,7 +140,7 @@ public class PublishSafetyTests
     }
 
     [Fact]
-    public void Keygen_writes_a_private_key_that_signs_for_the_printed_public_key()
+    public void KeygenWritesAPrivateKeyThatSignsForThePrintedPublicKey()
     {
         using var dir = new TempFolder();
         string publicKey = SigningKeyGenerator.Write(dir["keys/product.pem"], force: false);
@@ -160,7 +160,7 @@ public class PublishSafetyTests
     [Theory]
     [InlineData("folder")]
     [InlineData("file")]
-    public void Keygen_refuses_a_path_inside_a_work_tree_unless_forced(string gitEntry)
+    public void KeygenRefusesAPathInsideAWorkTreeUnlessForced(string gitEntry)
     {
         using var dir = new TempFolder();
         if (gitEntry == "folder") Directory.CreateDirectory(dir["repo/.git"]);
@@ -179,7 +179,7 @@ public class PublishSafetyTests
     }
 
     [Fact]
-    public void Keygen_replaces_an_existing_file_only_when_forced()
+    public void KeygenReplacesAnExistingFileOnlyWhenForced()
     {
         using var dir = new TempFolder();
         string first = SigningKeyGenerator.Write(dir["k.pem"], force: false);
@@ -195,7 +195,7 @@ public class PublishSafetyTests
     }
 
     [Fact]
-    public void The_keygen_command_prints_the_lines_for_the_build_settings()
+    public void TheKeygenCommandPrintsTheLinesForTheBuildSettings()
     {
         using var dir = new TempFolder();
         var result = ToolRunner.Run("keygen", "--out", dir["k.pem"]);

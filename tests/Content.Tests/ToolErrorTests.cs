@@ -122,7 +122,7 @@ public class ToolErrorTests
     }
 
     [Fact]
-    public void Publish_maps_a_build_profile_to_its_platform_folder()
+    public void PublishMapsABuildProfileToItsPlatformFolder()
     {
         using var dir = new TempFolder();
         var result = ToolRunner.Run(Publish("--profile", "windows").Select(a => a.Replace("{out}", dir.Path)
@@ -133,7 +133,7 @@ public class ToolErrorTests
     }
 
     [Fact]
-    public void Each_problem_of_the_publish_check_is_an_error_line()
+    public void EachProblemOfThePublishCheckIsAnErrorLine()
     {
         using var dir = new TempFolder();
         File.WriteAllText(dir["start.json"], """{ "name": "S", "components": [ { "type": "Tarnik.Engine.UI.UiRect", "fields": { "rotation": 1, "Rotation": "x" } } ] }""");
@@ -152,7 +152,7 @@ public class ToolErrorTests
     }
 
     [Fact]
-    public void Publish_without_a_Player_beside_the_tool_asks_for_one()
+    public void PublishWithoutAPlayerBesideTheToolAsksForOne()
     {
         using var dir = new TempFolder();
         string tool = dir["bin/Tool/debug"];
@@ -178,7 +178,7 @@ public class ToolErrorTests
     }
 
     [Fact]
-    public void Every_usage_error_of_a_command_line_is_reported()
+    public void EveryUsageErrorOfACommandLineIsReported()
     {
         var result = ToolRunner.Run("dev-setting", "--update-host", "notaurl", "--res-model", "7", "--log-level", "x");
         Assert.Equal(2, result.ExitCode);
@@ -190,7 +190,7 @@ public class ToolErrorTests
     [InlineData("--help")]
     [InlineData("-h")]
     [InlineData("-?")]
-    public void Help_of_a_command_lists_its_options_and_exits_with_0(string help)
+    public void HelpOfACommandListsItsOptionsAndExitsWith0(string help)
     {
         var result = ToolRunner.Run("publish", help);
         Assert.Equal(0, result.ExitCode);

@@ -61,7 +61,7 @@ public class BuildWiringTests(RidPublishes publishes) : IClassFixture<RidPublish
 
     [Theory]
     [MemberData(nameof(Desktops))]
-    public async Task Publishing_for_a_desktop_gives_its_native_Raylib_and_app_host_the_sample_content_a_shared_runtime_and_no_zlib(
+    public async Task PublishingForADesktopGivesItsNativeRaylibAndAppHostTheSampleContentASharedRuntimeAndNoZlib(
         string rid, string raylib, string appHost, string binaryKind)
     {
         string folder = await publishes.FolderOfAsync(rid);

@@ -83,7 +83,7 @@ public class DeliveryTests
 
     [Theory]
     [MemberData(nameof(CaseNames))]
-    public void A_faulty_download_is_never_used_and_the_next_normal_start_starts_the_game(string name)
+    public void AFaultyDownloadIsNeverUsedAndTheNextNormalStartStartsTheGame(string name)
     {
         var c = Cases[name];
         using var delivery = new Delivery();
@@ -123,7 +123,7 @@ public class DeliveryTests
     [InlineData(0.4)]
     [InlineData(0.65)]
     [InlineData(0.9)]
-    public void A_Player_killed_mid_download_continues_on_its_next_start_and_never_uses_a_bad_bundle(double at)
+    public void APlayerKilledMidDownloadContinuesOnItsNextStartAndNeverUsesABadBundle(double at)
     {
         using var delivery = new Delivery();
         long killAt = (long)(delivery.Bundle.Length * at);

@@ -25,7 +25,7 @@ public class NginxTests
     }
 
     [NginxFact]
-    public async Task The_documented_configuration_sends_the_cache_headers_and_serves_ranges()
+    public async Task TheDocumentedConfigurationSendsTheCacheHeadersAndServesRanges()
     {
         using var setup = new ContentSetup();
         setup.Publish(9);

@@ -43,7 +43,7 @@ public class PlayerOutcomeTests
 
     [Theory]
     [MemberData(nameof(CaseNames))]
-    public async Task The_Player_ends_with_its_exit_code_and_says_why(string name)
+    public async Task ThePlayerEndsWithItsExitCodeAndSaysWhy(string name)
     {
         var c = Cases[name];
         using var setup = new ContentSetup();
@@ -61,7 +61,7 @@ public class PlayerOutcomeTests
     }
 
     [Fact]
-    public async Task Retry_N_retries_N_times_before_it_closes()
+    public async Task RetryNRetriesNTimesBeforeItCloses()
     {
         using var setup = new ContentSetup();
         setup.Publish(5);
@@ -79,7 +79,7 @@ public class PlayerOutcomeTests
 
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public async Task Streaming_assets_that_already_hold_the_settings_are_not_written()
+    public async Task StreamingAssetsThatAlreadyHoldTheSettingsAreNotWritten()
     {
         using var setup = new ContentSetup();
         setup.Publish(5);
@@ -109,7 +109,7 @@ public class PlayerOutcomeTests
     [Theory]
     [InlineData(null)]
     [InlineData(":bogus")]
-    public void Without_a_display_the_Player_says_so_in_one_line_and_exits_with_1(string display)
+    public void WithoutADisplayThePlayerSaysSoInOneLineAndExitsWith1(string display)
     {
         using var setup = new ContentSetup();
         var result = PlayerProcess.RunWindowed(new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null },

@@ -28,7 +28,7 @@ public class ResumeServerTests
     }
 
     [Fact]
-    public async Task The_dev_content_server_answers_the_rest()
+    public async Task TheDevContentServerAnswersTheRest()
     {
         using var setup = new ContentSetup();
         setup.Publish(9);
@@ -45,7 +45,7 @@ public class ResumeServerTests
     }
 
     [NginxFact]
-    public async Task Nginx_answers_the_rest()
+    public async Task NginxAnswersTheRest()
     {
         using var setup = new ContentSetup();
         setup.Publish(9);

@@ -19,7 +19,7 @@ public class TemplateTests
     private static string RepoRoot => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(Built.StartTemplate)!, "../.."));
 
     [Fact]
-    public async Task A_game_made_from_the_template_outside_the_repository_builds_publishes_and_starts_in_the_Player()
+    public async Task AGameMadeFromTheTemplateOutsideTheRepositoryBuildsPublishesAndStartsInThePlayer()
     {
         using var temp = new TempFolder("tntemplate");
         Assert.False(IsBelow(temp.Path, RepoRoot), $"{temp.Path} is inside the repository");

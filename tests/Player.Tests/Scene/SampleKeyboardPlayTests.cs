@@ -30,7 +30,7 @@ public sealed class SampleKeyboardPlayTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void SpaceStartsARound_ArrowsMoveTheCrosshair_EnterHitsOnlyOnTheTarget()
+    public void SpaceStartsARoundArrowsMoveTheCrosshairEnterHitsOnlyOnTheTarget()
     {
         using var log = Log.Capture();
         var target = Find("Target");
