@@ -17,6 +17,8 @@ public sealed class SampleKeyboardPlayTests : IDisposable
     {
         App.ScreenWidth = 1280;
         App.ScreenHeight = 720;
+        // The version is known, so the game fetches no hybrid.bin from whatever an earlier test left as its content root.
+        Tarnik.GameLaunch.RemoteConfig.HybridConfigRemote = new Tarnik.GameLaunch.HybridConfig { version = 1 };
         _host = new HeadlessHost(_clock);
         Assert.NotNull(typeof(Tarnik.Sample.Game.GameStart).Assembly);
         var node = System.Text.Json.JsonSerializer.Deserialize<ObjectTemplateNode>(
@@ -27,7 +29,11 @@ public sealed class SampleKeyboardPlayTests : IDisposable
         _game = game;
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        Tarnik.GameLaunch.RemoteConfig.HybridConfigRemote = null;
+    }
 
     [Fact]
     public void SpaceStartsARoundArrowsMoveTheCrosshairEnterHitsOnlyOnTheTarget()
