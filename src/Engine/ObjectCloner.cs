@@ -213,7 +213,7 @@ internal static class ObjectCloner
         {
             if (typeof(Component).IsAssignableFrom(type))
                 return new CopyPlan(CopyKind.Fields, InstanceFields(type));
-            if (type.IsPrimitive || type.IsEnum || type == typeof(string) || typeof(Delegate).IsAssignableFrom(type))
+            if (IsImmutable(type) || typeof(Delegate).IsAssignableFrom(type))
                 return new CopyPlan(CopyKind.Share);
             if (type.IsValueType)
             {
@@ -234,8 +234,9 @@ internal static class ObjectCloner
 
         /// <summary>Whether every value of a field of <paramref name="type"/> is shared as it is.</summary>
         private static bool IsShared(Type type) =>
-            type.IsPrimitive || type.IsEnum || type == typeof(string)
-            || type.IsValueType && For(type).Kind == CopyKind.Share;
+            IsImmutable(type) || type.IsValueType && For(type).Kind == CopyKind.Share;
+
+        private static bool IsImmutable(Type type) => type.IsPrimitive || type.IsEnum || type == typeof(string);
 
         private static FieldInfo[] InstanceFields(Type type)
         {
