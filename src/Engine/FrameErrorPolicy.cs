@@ -38,10 +38,10 @@ internal sealed class FrameErrorPolicy(GameLoop loop)
     /// <summary>Writes the summary lines that are due; the loop calls it once per frame.</summary>
     public void LogDueRepeats()
     {
+        double now = loop.Time.SinceStart;
         for (int i = _unlogged.Count - 1; i >= 0; i--)
         {
             var repeats = _unlogged[i];
-            double now = loop.Time.SinceStart;
             if (now - repeats.LastLine < SecondsBetweenLines) continue;
             Log.Error($"Unhandled exception (×{repeats.Count}): {repeats.Signature}");
             repeats.Count = 0;
