@@ -124,8 +124,6 @@ public static partial class GameInitiatorHelper
         return true;
     }
 
-    // Decrypts in the buffer it came in, so the bundle never needs a second full-size buffer;
-    // the bundle's assets are slices of it.
     /// <summary>
     /// Reads and decrypts the bundle file at <paramref name="path"/>, hashing its signature while it
     /// decrypts, so loading its assemblies needs no second pass over the bytes.
@@ -136,6 +134,8 @@ public static partial class GameInitiatorHelper
         return buffer.Load(s_trustedBundleKey.Value, out _);
     }
 
+    // Decrypts in the buffer it came in, so the bundle never needs a second full-size buffer;
+    // the bundle's assets are slices of it.
     private static AssetBundle LoadEncryptedBundle(byte[] encrypted)
     {
         int length = Utility.DecryptInPlace(encrypted, GameBaseSetting.FileCryptKey);
