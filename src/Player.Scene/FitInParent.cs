@@ -16,15 +16,20 @@ internal sealed class FitInParent : Component
     /// <summary>Room kept free on every side of the node.</summary>
     public float Margin;
 
-    protected override void OnWake() => Fit();
+    private UiRect _rect;
+
+    protected override void OnWake()
+    {
+        _rect = GetComponent<UiRect>();
+        Fit();
+    }
 
     protected override void OnFrame() => Fit();
 
     private void Fit()
     {
-        var rect = GetComponent<UiRect>();
-        var parent = rect.ParentRect?.GetRect() ?? new Rect(0, 0, App.ScreenWidth, App.ScreenHeight);
+        var parent = _rect.ParentRect?.GetRect() ?? new Rect(0, 0, App.ScreenWidth, App.ScreenHeight);
         var room = new Vector2(parent.Width, parent.Height) - new Vector2(2 * Margin);
-        rect.SizeDelta = Vector2.Max(Vector2.Zero, Vector2.Min(PreferredSize, room));
+        _rect.SizeDelta = Vector2.Max(Vector2.Zero, Vector2.Min(PreferredSize, room));
     }
 }

@@ -34,7 +34,7 @@ internal sealed class PromptLog : Component
 internal static class PromptOnScreen
 {
     public static bool IsShown(UpdateMsgBox box) =>
-        box?.canvasGroup != null && box.canvasGroup.Alpha > 0f && box.canvasGroup.SceneObject.ActiveInHierarchy;
+        box?.IsShown == true && box.canvasGroup.SceneObject.ActiveInHierarchy;
 
     /// <summary>True for a fatal prompt (only its OK button), false for a retry prompt.</summary>
     public static bool IsFatal(UpdateMsgBox box) => box.okBtn != null && box.okBtn.SceneObject.ActiveSelf;
