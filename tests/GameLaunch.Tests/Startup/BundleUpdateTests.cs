@@ -479,10 +479,12 @@ public sealed class BundleUpdateTests : IDisposable
         var task = GameInitiatorHelper.UpdateBundleAndStartupAsync();
 
         scene.Host.RunUntil(() => atHalf.IsSet && scene.Log.Infos.Any(l => l.StartsWith("下载hf.ab ")), TimeSpan.FromSeconds(20));
-        scene.Host.RunUntil(() => disabled || scene.Panel.PercentText.Contains("MB/s"), TimeSpan.FromSeconds(20));
+        // Until the answer's headers are read the total is not known, and the text has no "/total" yet.
+        var barText = new Regex(@"^\d+\.\dMB/\d+\.\dMB \d+\.\dMB/s$");
+        scene.Host.RunUntil(() => disabled || barText.IsMatch(scene.Panel.PercentText), TimeSpan.FromSeconds(20));
         Assert.Equal(!disabled, scene.Panel.BarShown);
         Assert.Equal(disabled, scene.Panel.SpinnerShown);
-        if (!disabled) Assert.Matches(new Regex(@"^\d+\.\dMB/\d+\.\dMB \d+\.\dMB/s$"), scene.Panel.PercentText);
+        if (!disabled) Assert.Matches(barText, scene.Panel.PercentText);
         release.Set();
 
         Assert.True(scene.Run(task));
