@@ -6,21 +6,25 @@ using Tarnik.Engine;
 using static System.FormattableString;
 
 // The bundle delivery of a cold start, measured on the real Player (headless) against the dev
-// content server and nginx, beside curl and the bare work. Usage: DeliveryBench [runs] (default 5).
-// Runs of the compared sides are interleaved; every figure is a median with its range.
+// content server and nginx, beside curl and the bare work. Usage: DeliveryBench [runs] [figure ...]
+// (default 5 runs of all five figures, 1 to 5). Runs of the compared sides are interleaved; every
+// figure is a median with its range.
 
 int runs = args.Length > 0 ? int.Parse(args[0]) : 5;
+var figures = args.Skip(1).Select(int.Parse).ToHashSet();
+bool Wanted(int figure) => figures.Count == 0 || figures.Contains(figure);
 Console.WriteLine(Invariant($"{Environment.ProcessorCount} cores, {runs} runs of each figure, interleaved"));
 
-using (var content = new PublishedContent(200))
+if (Wanted(1) || Wanted(3) || Wanted(4))
 {
+    using var content = new PublishedContent(200);
     Console.WriteLine($"bundle: {Stats.Mb(content.BundleBytes)} (a 200 MB random asset)");
-    DownloadRate(content, runs);
-    Memory(runs);
-    BundlePhase(content, runs);
-    Resume(content, runs);
+    if (Wanted(1)) DownloadRate(content, runs);
+    if (Wanted(3)) BundlePhase(content, runs);
+    if (Wanted(4)) Resume(content, runs);
 }
-FsyncCost(runs);
+if (Wanted(2)) Memory(runs);
+if (Wanted(5)) FsyncCost(runs);
 
 // The Player's bundle download against curl -o FILE (curl's %{time_total}) from the same server
 // to the same disk. The Player's time is from its download line to the bundle standing whole on

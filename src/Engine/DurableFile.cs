@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Tarnik.Engine;
 
@@ -15,6 +16,7 @@ public static partial class DurableFile
     private const int ERROR_HANDLE_DISK_FULL = unchecked((int)0x80070027);
     private const int ERROR_DISK_FULL = unchecked((int)0x80070070);
     private const int EINVAL = 22;
+    private const uint SYNC_FILE_RANGE_WRITE = 2;
 
     /// <summary>Flushes the content of the file at <paramref name="path"/> to the disk.</summary>
     /// <exception cref="IOException">The file cannot be opened or flushed.</exception>
@@ -42,6 +44,27 @@ public static partial class DurableFile
         finally
         {
             Close(fd);
+        }
+    }
+
+    /// <summary>
+    /// Asks the system to start writing <paramref name="count"/> bytes at <paramref name="offset"/>
+    /// of the file to the disk without waiting for them, so that a later flush has less to wait for.
+    /// Only Linux has such a call; elsewhere, and where it fails, nothing is done.
+    /// </summary>
+    public static void StartWriteback(SafeFileHandle file, long offset, long count)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        if (!OperatingSystem.IsLinux()) return;
+        bool added = false;
+        try
+        {
+            file.DangerousAddRef(ref added);
+            SyncFileRange((int)file.DangerousGetHandle(), offset, count, SYNC_FILE_RANGE_WRITE);
+        }
+        finally
+        {
+            if (added) file.DangerousRelease();
         }
     }
 
@@ -96,6 +119,9 @@ public static partial class DurableFile
 
     [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static partial int Fsync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "sync_file_range")]
+    private static partial int SyncFileRange(int fd, long offset, long count, uint flags);
 
     [LibraryImport("libc", EntryPoint = "close")]
     private static partial int Close(int fd);

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using Microsoft.Win32.SafeHandles;
@@ -9,12 +8,16 @@ namespace Tarnik.Engine.Http;
 /// <summary>
 /// Writes a response body to a file in chunks and hashes the file's whole content (SHA-256) as it
 /// goes, showing each chunk to an optional <see cref="IChunkObserver"/>. A kept prefix is hashed
-/// (and shown) from the file before the request is sent. Reading the next chunk overlaps the write,
-/// the hash and the observer of the previous one; two pooled buffers are all the memory it uses.
+/// (and shown) from the file before the request is sent. The write, the hash and the observer each
+/// take the chunks in order on a worker of their own, side by side and behind the reads; a few
+/// chunk buffers, freed with the writer, are all the memory it uses.
 /// </summary>
 internal sealed class FileBodyWriter : IDisposable
 {
-    private const int ChunkSize = 512 * 1024;
+    private const int ChunkSize = 256 * 1024;
+    // Reading runs ahead of the slowest consumer by at most this many chunks.
+    private const int BufferCount = 8;
+    private const long WritebackBatch = 4 << 20;
 
     private readonly string _path;
     private readonly long _prefixLength;
@@ -22,6 +25,7 @@ internal sealed class FileBodyWriter : IDisposable
     private IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     private SafeFileHandle _handle;
     private long _offset;
+    private long _writebackFrom;
 
     private FileBodyWriter(string path, long prefixLength, IChunkObserver observer)
     {
@@ -52,6 +56,7 @@ internal sealed class FileBodyWriter : IDisposable
     public void Begin(bool keepPrefix)
     {
         _offset = keepPrefix ? _prefixLength : 0;
+        _writebackFrom = _offset;
         if (!keepPrefix && _prefixLength > 0)
         {
             _hash.Dispose();
@@ -76,21 +81,21 @@ internal sealed class FileBodyWriter : IDisposable
     /// </summary>
     public async Task CopyFromAsync(Stream body, TransferMonitor monitor, CancellationToken token)
     {
-        byte[] first = ArrayPool<byte>.Shared.Rent(ChunkSize);
-        byte[] second = ArrayPool<byte>.Shared.Rent(ChunkSize);
-        byte[] current = first;
-        ValueTask pending = default;
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(token);
+        var pipeline = new ChunkPipeline(ChunkSize, BufferCount, stop,
+            _observer == null ? [WriteChunk, HashChunk] : [WriteChunk, HashChunk, ObserveChunk]);
+        ExceptionDispatchInfo readFailure = null;
         try
         {
             while (true)
             {
+                var chunk = await pipeline.NextFreeAsync().ConfigureAwait(false);
                 int filled = 0;
-                ExceptionDispatchInfo readFailure = null;
                 try
                 {
-                    while (filled < current.Length)
+                    while (filled < chunk.Buffer.Length)
                     {
-                        int read = await body.ReadAsync(current.AsMemory(filled), token).ConfigureAwait(false);
+                        int read = await body.ReadAsync(chunk.Buffer.AsMemory(filled), stop.Token).ConfigureAwait(false);
                         if (read == 0) break;
                         filled += read;
                         monitor.Add(read);
@@ -100,31 +105,28 @@ internal sealed class FileBodyWriter : IDisposable
                 {
                     readFailure = ExceptionDispatchInfo.Capture(e);
                 }
-
-                await WrittenAsync(TakePending(ref pending)).ConfigureAwait(false);
                 // Bytes beyond the length limit are not kept.
                 if (filled > 0 && readFailure?.SourceException is not TransferException)
                 {
-                    pending = TakeChunkAsync(current, filled, _offset);
+                    pipeline.Post(chunk, filled, _offset);
                     _offset += filled;
                 }
-                if (readFailure != null || filled < current.Length)
-                {
-                    await WrittenAsync(TakePending(ref pending)).ConfigureAwait(false);
-                    readFailure?.Throw();
-                    return;
-                }
-                current = current == first ? second : first;
+                if (readFailure != null || filled < chunk.Buffer.Length) break;
             }
+        }
+        catch (OperationCanceledException) when (pipeline.Failure != null)
+        {
+            // A consumer failed and stopped the copy; its failure is the one to tell.
         }
         finally
         {
-            // A write still running uses a buffer; it must end before the buffers go back.
-            try { await pending.ConfigureAwait(false); }
-            catch (Exception) { }
-            ArrayPool<byte>.Shared.Return(first);
-            ArrayPool<byte>.Shared.Return(second);
+            // Every chunk taken is written (or its write has failed) before anything is told,
+            // and no consumer touches the file or the hash once the copy has returned.
+            await pipeline.CompleteAsync().ConfigureAwait(false);
         }
+        // A read stopped by a consumer's failure is told as that failure.
+        pipeline.Failure?.Throw();
+        readFailure?.Throw();
     }
 
     /// <summary>Flushes the file to disk and returns the SHA-256 of its whole content.</summary>
@@ -147,49 +149,28 @@ internal sealed class FileBodyWriter : IDisposable
         _hash.Dispose();
     }
 
-    /// <summary>
-    /// Writes a chunk at <paramref name="offset"/> and, meanwhile, hashes it and shows it to the
-    /// observer, each on a worker of its own, so all three overlap each other and the read of the
-    /// next chunk. Chunks are taken one at a time: the next starts only after this one has been awaited.
-    /// </summary>
-    private async ValueTask TakeChunkAsync(byte[] chunk, int count, long offset)
-    {
-        var write = RandomAccess.WriteAsync(_handle, chunk.AsMemory(0, count), offset);
-        var hash = Task.Run(() => _hash.AppendData(chunk, 0, count));
-        var observe = _observer == null ? Task.CompletedTask : Task.Run(() => _observer.Observe(chunk.AsSpan(0, count)));
-        try
-        {
-            // Both end, even when one fails, before the chunk or the hash can go.
-            await Task.WhenAll(hash, observe).ConfigureAwait(false);
-        }
-        finally
-        {
-            // The write uses the chunk: it ends before the chunk can be reused.
-            await write.ConfigureAwait(false);
-        }
-    }
-
-    /// <summary>Hands the running write over, so it is awaited once whatever happens next.</summary>
-    private static ValueTask TakePending(ref ValueTask pending)
-    {
-        var write = pending;
-        pending = default;
-        return write;
-    }
-
-    /// <summary>Waits for a write; a failed one becomes the transfer's failure.</summary>
-    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
-    private async ValueTask WrittenAsync(ValueTask write)
+    private void WriteChunk(ChunkPipeline.Chunk chunk)
     {
         try
         {
-            await write.ConfigureAwait(false);
+            RandomAccess.Write(_handle, chunk.Bytes, chunk.Offset);
+            // The disk takes the bytes as they come, so the flush at the end has little left to do.
+            long end = chunk.Offset + chunk.Count;
+            if (end - _writebackFrom >= WritebackBatch)
+            {
+                DurableFile.StartWriteback(_handle, _writebackFrom, end - _writebackFrom);
+                _writebackFrom = end;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw Failure(e);
         }
     }
+
+    private void HashChunk(ChunkPipeline.Chunk chunk) => _hash.AppendData(chunk.Bytes);
+
+    private void ObserveChunk(ChunkPipeline.Chunk chunk) => _observer.Observe(chunk.Bytes);
 
     private void HashPrefix()
     {
