@@ -29,11 +29,14 @@ public static class ContentPublisher
         byte[] tnf = InputCheck.AssemblyImage(request.TnfAssembly, "TNF assembly");
         byte[] hf = InputCheck.AssemblyImage(request.HfAssembly, "HF assembly");
         ObjectTemplateNode start = TemplateSource.Read(request.StartTemplate);
-        var dependencies = DependencyAssemblies.Read(request.Dependencies, [InputCheck.AssemblyName(tnf), InputCheck.AssemblyName(hf)]);
+        // What the Player provides is not packed: the same answer for the dependencies and the checks.
+        var player = PlayerAssemblies.Read(request.PlayerFolder ?? PlayerAssemblies.DefaultFolder());
+        string tnfName = InputCheck.AssemblyName(tnf), hfName = InputCheck.AssemblyName(hf);
+        var dependencies = DependencyAssemblies.Read(request.Dependencies, [tnfName, hfName], player);
         progress?.Report("checking the hot code and the start template against the Player");
         PublishCheck.Run([.. dependencies.Select(d => new HotAssembly(HotAssembly.DependencyWhat, d.Name, d.Image)),
-            new("TNF assembly", InputCheck.AssemblyName(tnf), tnf), new("HF assembly", InputCheck.AssemblyName(hf), hf)],
-            start, request.PlayerFolder ?? PlayerAssemblies.DefaultFolder());
+            new("TNF assembly", tnfName, tnf), new("HF assembly", hfName, hf)],
+            start, player);
 
         progress?.Report($"reading {request.AotAssemblies.Count} AOT assemblies");
         var aotNames = new List<string>();

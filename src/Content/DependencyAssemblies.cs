@@ -1,7 +1,4 @@
-using System.Reflection;
-using System.Reflection.Metadata;
-using System.Reflection.PortableExecutable;
-using System.Runtime.InteropServices;
+using Tarnik.Content.Checks;
 
 namespace Tarnik.Content;
 
@@ -17,19 +14,21 @@ internal static class DependencyAssemblies
     /// <summary>A checked dependency: its simple name and image.</summary>
     public readonly record struct Dependency(string Name, byte[] Image);
 
-    /// <summary>Reads and checks the dependencies at <paramref name="paths"/> of a publish whose hot-update assemblies are <paramref name="hotNames"/>.</summary>
+    /// <summary>
+    /// Reads and checks the dependencies at <paramref name="paths"/> of a publish whose hot-update
+    /// assemblies are <paramref name="hotNames"/>, for the Player <paramref name="player"/>.
+    /// </summary>
     /// <exception cref="ContentException">A dependency is missing, not pure IL, provided by the Player, given twice or has a reference nothing meets.</exception>
-    public static IReadOnlyList<Dependency> Read(IReadOnlyList<string> paths, IReadOnlyCollection<string> hotNames)
+    public static IReadOnlyList<Dependency> Read(IReadOnlyList<string> paths, IReadOnlyCollection<string> hotNames, PlayerAssemblies player)
     {
-        var player = PlayerAssemblyNames();
         var hot = new HashSet<string>(hotNames, StringComparer.OrdinalIgnoreCase);
         var read = new List<Image>();
         foreach (string path in paths)
         {
             var image = Image.Read(path);
-            if (player.Contains(image.Name))
+            if (player.Names.Contains(image.Name))
                 throw new ContentException($"The dependency '{path}' is {image.Name}, which the Player provides already; a second copy would give its types another identity. Leave it out.");
-            if (image.HasNativeCode)
+            if (image.Metadata.HasNativeCode)
                 throw new ContentException($"The dependency '{path}' holds native code (it is not IL only); {NativeUnsupported}.");
             if (hot.Contains(image.Name))
                 throw new ContentException($"The dependency '{path}' is {image.Name}, a hot-update assembly of this publish.");
@@ -38,52 +37,28 @@ internal static class DependencyAssemblies
             read.Add(image);
         }
 
-        var met = new HashSet<string>(player, StringComparer.OrdinalIgnoreCase);
+        var met = new HashSet<string>(player.Names, StringComparer.OrdinalIgnoreCase);
         met.UnionWith(hot);
         met.UnionWith(read.Select(d => d.Name));
         foreach (var dependency in read)
-            foreach (var reference in dependency.References)
-                if (!met.Contains(reference.Name))
-                    throw new ContentException($"The dependency '{dependency.Path}' references {reference.Name} {reference.Version}, which neither the Player, another --dependency nor the hot-update assemblies provide; add it with --dependency.");
+            foreach (var (name, version) in dependency.Metadata.References)
+                if (!met.Contains(name))
+                    throw new ContentException($"The dependency '{dependency.Path}' references {name} {version}, which neither the Player, another --dependency nor the hot-update assemblies provide; add it with --dependency.");
         return read.Select(d => new Dependency(d.Name, d.Bytes)).ToList();
     }
 
     private const string NativeUnsupported = "dependencies with native code or native assets are not supported";
 
-    private sealed record Image(string Path, string Name, byte[] Bytes, bool HasNativeCode, List<AssemblyName> References)
+    private sealed record Image(string Path, byte[] Bytes, ImageMetadata Metadata)
     {
+        public string Name => Metadata.Name;
+
         public static Image Read(string path)
         {
             byte[] bytes = File.ReadAllBytes(InputCheck.ExistingFile(path, "dependency"));
-            try
-            {
-                using var pe = new PEReader(new MemoryStream(bytes));
-                if (!pe.HasMetadata || !pe.GetMetadataReader().IsAssembly)
-                    throw new ContentException($"The dependency '{path}' is not a .NET assembly; {NativeUnsupported}.");
-                var metadata = pe.GetMetadataReader();
-                // Precompiled (ready-to-run) images are not IL only either, but they carry all their IL and load as IL.
-                var cli = pe.PEHeaders.CorHeader!;
-                bool native = (cli.Flags & CorFlags.ILOnly) == 0 && cli.ManagedNativeHeaderDirectory.Size == 0;
-                var references = metadata.AssemblyReferences.Select(h => metadata.GetAssemblyReference(h).GetAssemblyName()).ToList();
-                return new Image(path, metadata.GetString(metadata.GetAssemblyDefinition().Name), bytes, native, references);
-            }
-            catch (BadImageFormatException)
-            {
-                throw new ContentException($"The dependency '{path}' is not a .NET assembly; {NativeUnsupported}.");
-            }
+            var metadata = ImageMetadata.TryRead(bytes)
+                ?? throw new ContentException($"The dependency '{path}' is not a .NET assembly; {NativeUnsupported}.");
+            return new Image(path, bytes, metadata);
         }
-    }
-
-    /// <summary>What the Player's process holds for every game: the shared framework of this runtime, the engine and the shell.</summary>
-    private static HashSet<string> PlayerAssemblyNames()
-    {
-        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
-        {
-            typeof(Tarnik.Engine.GameLoop).Assembly.GetName().Name,
-            typeof(Tarnik.GameLaunch.ContentLayout).Assembly.GetName().Name,
-        };
-        foreach (string file in Directory.EnumerateFiles(RuntimeEnvironment.GetRuntimeDirectory(), "*.dll"))
-            names.Add(Path.GetFileNameWithoutExtension(file));
-        return names;
     }
 }

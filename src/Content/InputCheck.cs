@@ -1,6 +1,3 @@
-using System.Reflection.Metadata;
-using System.Reflection.PortableExecutable;
-
 namespace Tarnik.Content;
 
 /// <summary>Checks of the inputs of the content tools; each failure is a <see cref="ContentException"/> saying what is wrong.</summary>
@@ -44,30 +41,12 @@ public static class InputCheck
     public static byte[] AssemblyImage(string path, string what)
     {
         var bytes = File.ReadAllBytes(ExistingFile(path, what));
-        if (!IsAssembly(bytes))
+        if (ImageMetadata.TryRead(bytes) == null)
             throw new ContentException($"The {what} '{path}' is not a .NET assembly.");
         return bytes;
     }
 
     /// <summary>The simple name of the assembly in <paramref name="image"/>.</summary>
-    public static string AssemblyName(byte[] image)
-    {
-        using var pe = new PEReader(new MemoryStream(image));
-        var reader = pe.GetMetadataReader();
-        return reader.GetString(reader.GetAssemblyDefinition().Name);
-    }
-
-    private static bool IsAssembly(byte[] image)
-    {
-        try
-        {
-            using var pe = new PEReader(new MemoryStream(image));
-            if (!pe.HasMetadata) return false;
-            return pe.GetMetadataReader().IsAssembly;
-        }
-        catch (BadImageFormatException)
-        {
-            return false;
-        }
-    }
+    /// <exception cref="BadImageFormatException"><paramref name="image"/> is not a .NET assembly.</exception>
+    public static string AssemblyName(byte[] image) => ImageMetadata.Read(image).Name;
 }

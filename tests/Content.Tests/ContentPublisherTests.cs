@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Tarnik.Engine.Assets;
 
 namespace Tarnik.Content.Tests;
@@ -106,6 +107,35 @@ public class ContentPublisherTests
     }
 
     [Fact]
+    public void AFrameworkAssemblyASelfContainedPlayerLeftOutIsTakenAsADependency()
+    {
+        // A self-contained Player carries its runtime, listed in its deps.json and trimmed to what it
+        // uses: what it left out is the game's to bring, even though the tool's own runtime has it.
+        string runtime = System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory();
+        string leftOut = Path.Combine(runtime, "System.Web.HttpUtility.dll");
+        using var dir = new TempFolder();
+        string player = dir["player"];
+        Directory.CreateDirectory(player);
+        var carried = Directory.GetFiles(runtime, "*.dll").Where(f => f != leftOut).ToList();
+        // The Player's own copy of an assembly wins over its runtime's, as in a publish.
+        foreach (string file in carried.Concat(Directory.GetFiles(PublishFixture.PlayerFolder, "*.dll")))
+            File.Copy(file, Path.Combine(player, Path.GetFileName(file)), overwrite: true);
+        var deps = JsonNode.Parse(File.ReadAllText(Path.Combine(PublishFixture.PlayerFolder, "Tarnik.Player.deps.json")))!;
+        deps["targets"]!.AsObject().First().Value!["runtimepack.Microsoft.NETCore.App.Runtime/10.0.0"] = new JsonObject
+        {
+            ["runtime"] = new JsonObject(carried.Select(f => KeyValuePair.Create(Path.GetFileName(f), (JsonNode)new JsonObject()))),
+        };
+        File.WriteAllText(Path.Combine(player, "Tarnik.Player.deps.json"), deps.ToJsonString());
+        File.WriteAllText(Path.Combine(player, "Tarnik.Player.runtimeconfig.json"),
+            """{ "runtimeOptions": { "tfm": "net10.0", "includedFrameworks": [ { "name": "Microsoft.NETCore.App", "version": "10.0.0" } ] } }""");
+
+        ContentPublisher.Publish(PublishFixture.Request(dir) with { Dependencies = [leftOut], PlayerFolder = player });
+
+        var bundle = PublishFixture.LoadHotBundle(dir["content/android/hybrid/hf/hf.ab"]);
+        Assert.Equal(File.ReadAllBytes(leftOut), bundle.LoadAsset<TextAsset>("Assets/JorvikData/HotUpdateDlls/Deps/System.Web.HttpUtility.bytes").Bytes.ToArray());
+    }
+
+    [Fact]
     public void ADependencyThePlayerHoldsIsRefused()
     {
         // The Debug Player carries ASP.NET Core for its dev server; a second copy would not share its types.
@@ -114,7 +144,7 @@ public class ContentPublisherTests
 
         var error = Assert.Throws<ContentException>(() => ContentPublisher.Publish(PublishFixture.Request(dir) with { Dependencies = [held] }));
 
-        Assert.Contains("Microsoft.Extensions.Primitives (the dependency) is an assembly the Player in", error.Message);
+        Assert.Contains($"The dependency '{held}' is Microsoft.Extensions.Primitives, which the Player provides already", error.Message);
         Assert.False(Directory.Exists(dir["content"]));
     }
 

@@ -6,6 +6,7 @@ namespace Tarnik.Content.Checks;
 /// <summary>
 /// What a built Player provides to hot code: the assemblies of its runtimeconfig frameworks (taken
 /// from the shared framework folders of the running dotnet) and the assemblies of its deps.json.
+/// It is the one answer publish gives to whether an assembly is the game's own or the Player's.
 /// </summary>
 internal sealed class PlayerAssemblies
 {
@@ -25,8 +26,8 @@ internal sealed class PlayerAssemblies
     /// <summary>Files of the assemblies that exist, by simple name, for reflection over them.</summary>
     public Dictionary<string, string> Files { get; } = new(StringComparer.OrdinalIgnoreCase);
 
-    /// <summary>What could not be read, such as a framework that is not installed here.</summary>
-    public List<string> Problems { get; } = new();
+    // What could not be read, such as a framework that is not installed here.
+    private readonly List<string> _problems = new();
 
     /// <summary>
     /// The Player built beside the tool: the tool's own folder when it holds the Player, else the
@@ -47,7 +48,10 @@ internal sealed class PlayerAssemblies
     }
 
     /// <summary>Reads the Player in <paramref name="folder"/>.</summary>
-    /// <exception cref="ContentException">The folder does not exist or holds no single runtimeconfig.</exception>
+    /// <exception cref="ContentException">
+    /// The folder does not exist, holds no single runtimeconfig, or not all of its assemblies can be
+    /// known (a framework not installed here, no deps.json); <see cref="ContentException.Problems"/> lists each problem.
+    /// </exception>
     public static PlayerAssemblies Read(string folder)
     {
         folder = Path.GetFullPath(folder);
@@ -57,6 +61,9 @@ internal sealed class PlayerAssemblies
         string config = FindConfig(folder);
         player.ReadFrameworks(config);
         player.ReadDeps(Path.Combine(folder, Path.GetFileName(config)[..^".runtimeconfig.json".Length] + ".deps.json"));
+        // Every decision on what the Player provides would be wrong for the same reason.
+        if (player._problems.Count > 0)
+            throw new ContentException(player._problems);
         return player;
     }
 
@@ -86,7 +93,7 @@ internal sealed class PlayerAssemblies
             string installed = SharedFrameworks.Find(name, version);
             if (installed == null)
             {
-                Problems.Add($"The Player's framework {name} {version} is not installed in '{SharedFrameworks.Root}', so its assemblies cannot be checked.");
+                _problems.Add($"The Player's framework {name} {version} is not installed in '{SharedFrameworks.Root}', so its assemblies cannot be checked.");
                 continue;
             }
             foreach (var file in Directory.GetFiles(installed, "*.dll"))
@@ -99,7 +106,7 @@ internal sealed class PlayerAssemblies
     {
         if (!File.Exists(deps))
         {
-            Problems.Add($"The Player has no '{Path.GetFileName(deps)}' in '{Folder}', so its own assemblies are unknown.");
+            _problems.Add($"The Player has no '{Path.GetFileName(deps)}' in '{Folder}', so its own assemblies are unknown.");
             return;
         }
         using var json = ParseJson(deps);

@@ -12,11 +12,14 @@ public static class PublishCheck
     /// <summary>Checks the hot assemblies and the start template <paramref name="start"/> against the Player in <paramref name="playerFolder"/>.</summary>
     /// <param name="hot">The bundle's assemblies in load order (dependencies, then TNF, then HF).</param>
     /// <exception cref="ContentException">Something would fail in the Player; <see cref="ContentException.Problems"/> lists each problem.</exception>
-    public static void Run(IReadOnlyList<HotAssembly> hot, ObjectTemplateNode start, string playerFolder)
+    public static void Run(IReadOnlyList<HotAssembly> hot, ObjectTemplateNode start, string playerFolder) =>
+        Run(hot, start, PlayerAssemblies.Read(playerFolder));
+
+    /// <summary>Checks the hot assemblies and the start template <paramref name="start"/> against <paramref name="player"/>, read already.</summary>
+    /// <param name="hot">The bundle's assemblies in load order (dependencies, then TNF, then HF).</param>
+    /// <exception cref="ContentException">Something would fail in the Player; <see cref="ContentException.Problems"/> lists each problem.</exception>
+    internal static void Run(IReadOnlyList<HotAssembly> hot, ObjectTemplateNode start, PlayerAssemblies player)
     {
-        var player = PlayerAssemblies.Read(playerFolder);
-        if (player.Problems.Count > 0)
-            throw new ContentException(player.Problems); // Every check below would fail for the same reason.
         var problems = new List<string>();
         CheckNames(hot, player, problems);
         ReferenceCheck.Check(hot, player, problems);

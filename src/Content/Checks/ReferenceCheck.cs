@@ -1,6 +1,3 @@
-using System.Reflection.Metadata;
-using System.Reflection.PortableExecutable;
-
 namespace Tarnik.Content.Checks;
 
 /// <summary>
@@ -14,21 +11,8 @@ internal static class ReferenceCheck
     {
         var bundle = hot.Select(h => h.Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
         foreach (var assembly in hot)
-            foreach (var (name, version) in References(assembly.Image))
+            foreach (var (name, version) in ImageMetadata.Read(assembly.Image).References)
                 if (!player.Names.Contains(name) && !bundle.Contains(name))
                     problems.Add($"{assembly.Name} (the {assembly.What}) references the assembly {name} {version}, which neither the Player in '{player.Folder}' nor the bundle has.");
-    }
-
-    private static IEnumerable<(string Name, Version Version)> References(byte[] image)
-    {
-        using var pe = new PEReader(new MemoryStream(image));
-        var reader = pe.GetMetadataReader();
-        var references = new List<(string, Version)>();
-        foreach (var handle in reader.AssemblyReferences)
-        {
-            var reference = reader.GetAssemblyReference(handle);
-            references.Add((reader.GetString(reference.Name), reference.Version));
-        }
-        return references;
     }
 }
