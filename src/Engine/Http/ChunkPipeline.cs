@@ -1,5 +1,5 @@
+using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
-using System.Threading.Channels;
 
 namespace Tarnik.Engine.Http;
 
@@ -11,7 +11,7 @@ namespace Tarnik.Engine.Http;
 /// </summary>
 internal sealed class ChunkPipeline
 {
-    private readonly Channel<Chunk> _free;
+    private readonly ChunkQueue _free = new();
     private readonly Consumer[] _consumers;
     private readonly CancellationTokenSource _stop;
     private ExceptionDispatchInfo _failure;
@@ -21,9 +21,9 @@ internal sealed class ChunkPipeline
     public ChunkPipeline(int chunkSize, int bufferCount, CancellationTokenSource stop, Action<Chunk>[] consumers)
     {
         _stop = stop;
-        _free = Channel.CreateBounded<Chunk>(bufferCount);
-        for (int i = 0; i < bufferCount; i++) _free.Writer.TryWrite(new Chunk(GC.AllocateUninitializedArray<byte>(chunkSize)));
-        _consumers = consumers.Select(work => new Consumer(this, work)).ToArray();
+        for (int i = 0; i < bufferCount; i++) _free.Add(new Chunk(GC.AllocateUninitializedArray<byte>(chunkSize)));
+        _consumers = new Consumer[consumers.Length];
+        for (int i = 0; i < consumers.Length; i++) _consumers[i] = new Consumer(this, consumers[i]);
     }
 
     /// <summary>The first failure of a consumer; null while none has failed.</summary>
@@ -31,7 +31,7 @@ internal sealed class ChunkPipeline
 
     /// <summary>Waits for a free chunk to fill.</summary>
     /// <exception cref="OperationCanceledException">A consumer failed, or the stop token was cancelled.</exception>
-    public ValueTask<Chunk> NextFreeAsync() => _free.Reader.ReadAsync(_stop.Token);
+    public Task<Chunk> NextFreeAsync() => _free.TakeAsync(_stop.Token);
 
     /// <summary>Hands the first <paramref name="count"/> bytes of <paramref name="chunk"/>, which stand at <paramref name="offset"/> of the stream, to every consumer.</summary>
     public void Post(Chunk chunk, int count, long offset)
@@ -39,19 +39,24 @@ internal sealed class ChunkPipeline
         chunk.Count = count;
         chunk.Offset = offset;
         chunk.Pending = _consumers.Length;
-        foreach (var consumer in _consumers) consumer.Queue.Writer.TryWrite(chunk);
+        foreach (var consumer in _consumers) consumer.Queue.Add(chunk);
     }
 
     /// <summary>Posts nothing more and waits until every consumer is done with every chunk.</summary>
     public Task CompleteAsync()
     {
-        foreach (var consumer in _consumers) consumer.Queue.Writer.TryComplete();
-        return Task.WhenAll(_consumers.Select(c => c.Running));
+        var running = new Task[_consumers.Length];
+        for (int i = 0; i < _consumers.Length; i++)
+        {
+            _consumers[i].Queue.Add(null);
+            running[i] = _consumers[i].Running;
+        }
+        return Task.WhenAll(running);
     }
 
     private void Release(Chunk chunk)
     {
-        if (Interlocked.Decrement(ref chunk.Pending) == 0) _free.Writer.TryWrite(chunk);
+        if (Interlocked.Decrement(ref chunk.Pending) == 0) _free.Add(chunk);
     }
 
     private void Fail(Exception e)
@@ -75,34 +80,52 @@ internal sealed class ChunkPipeline
         public ReadOnlySpan<byte> Bytes => Buffer.AsSpan(0, Count);
     }
 
-    private sealed class Consumer
+    /// <summary>Chunks in the order added, taken one at a time by an awaiting reader.</summary>
+    private sealed class ChunkQueue
     {
-        public Consumer(ChunkPipeline pipeline, Action<Chunk> work)
+        private readonly ConcurrentQueue<Chunk> _chunks = new();
+        private readonly SemaphoreSlim _count = new(0);
+
+        public void Add(Chunk chunk)
         {
-            Running = Task.Run(async () =>
-            {
-                bool failed = false;
-                await foreach (var chunk in Queue.Reader.ReadAllAsync().ConfigureAwait(false))
-                {
-                    if (!failed)
-                    {
-                        try
-                        {
-                            work(chunk);
-                        }
-                        catch (Exception e)
-                        {
-                            failed = true;
-                            pipeline.Fail(e);
-                        }
-                    }
-                    // A failed consumer still frees its chunks, so the others can go on to the end.
-                    pipeline.Release(chunk);
-                }
-            });
+            _chunks.Enqueue(chunk);
+            _count.Release();
         }
 
-        public Channel<Chunk> Queue { get; } = Channel.CreateUnbounded<Chunk>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+        public async Task<Chunk> TakeAsync(CancellationToken token)
+        {
+            await _count.WaitAsync(token).ConfigureAwait(false);
+            _chunks.TryDequeue(out var chunk);
+            return chunk;
+        }
+    }
+
+    private sealed class Consumer
+    {
+        public Consumer(ChunkPipeline pipeline, Action<Chunk> work) => Running = Task.Run(async () =>
+        {
+            bool failed = false;
+            // A null chunk is the end.
+            while (await Queue.TakeAsync(CancellationToken.None).ConfigureAwait(false) is { } chunk)
+            {
+                if (!failed)
+                {
+                    try
+                    {
+                        work(chunk);
+                    }
+                    catch (Exception e)
+                    {
+                        failed = true;
+                        pipeline.Fail(e);
+                    }
+                }
+                // A failed consumer still frees its chunks, so the others can go on to the end.
+                pipeline.Release(chunk);
+            }
+        });
+
+        public ChunkQueue Queue { get; } = new();
 
         public Task Running { get; }
     }

@@ -81,6 +81,8 @@ public static partial class GameInitiatorHelper
             // The bundle is proven and starts; without its mark the next start downloads it again.
             Log.Error("写入hybridMark失败! path = " + cacheHybridMarkFile + "; Exception = " + e);
         }
+        // What the download held goes back to the system before a bundle of that size is loaded.
+        ProcessMemory.Trim();
         return StartProvenBundle(cacheHfPath);
     }
 

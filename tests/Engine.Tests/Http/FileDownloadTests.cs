@@ -10,8 +10,9 @@ public sealed class FileDownloadTests : IDisposable
     private const string ETag = "\"v2\"";
     private const string LastModified = "Tue, 01 Dec 2026 10:00:00 GMT";
 
-    // Larger than two of the writer's chunks, so the overlapped writes are exercised.
-    private static readonly byte[] s_body = RandomNumberGenerator.GetBytes(1_300_000);
+    // Larger than all of the writer's chunk buffers together, so they are reused while the
+    // consumers run behind the reads, and a failed write stops a body that is still coming.
+    private static readonly byte[] s_body = RandomNumberGenerator.GetBytes(3_000_000);
     private readonly FaultServer _server = FaultServer.Start();
     private readonly string _folder = Directory.CreateTempSubdirectory("download").FullName;
     private readonly string _part;

@@ -48,7 +48,10 @@ internal sealed class PartialDownload
     public void Save(PartialDownloadRecord record)
     {
         Directory.CreateDirectory(Folder);
-        DurableFile.WriteAllBytes(RecordPath, JsonSerializer.SerializeToUtf8Bytes(record));
+        // Through a writer of its own: serializing to bytes would load an assembly that nothing else in a start needs.
+        var json = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(json)) JsonSerializer.Serialize(writer, record);
+        DurableFile.WriteAllBytes(RecordPath, json.ToArray());
     }
 
     /// <summary>Deletes the .part and its record.</summary>
