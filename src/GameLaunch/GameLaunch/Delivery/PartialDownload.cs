@@ -48,10 +48,7 @@ internal sealed class PartialDownload
     public void Save(PartialDownloadRecord record)
     {
         Directory.CreateDirectory(Folder);
-        // Through a writer of its own: serializing to bytes would load an assembly that nothing else in a start needs.
-        var json = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(json)) JsonSerializer.Serialize(writer, record);
-        DurableFile.WriteAllBytes(RecordPath, json.ToArray());
+        DurableFile.WriteAllBytes(RecordPath, ToJson(record));
     }
 
     /// <summary>Deletes the .part and its record.</summary>
@@ -63,6 +60,25 @@ internal sealed class PartialDownload
 
     /// <summary>Forgets the record once its .part has been moved into place.</summary>
     public void Forget() => FileUtility.DeleteFile(RecordPath);
+
+    // Written field by field: the serializer's writing code, loaded for these few bytes, would stay
+    // in memory beside the bundle that the download is for. It reads back with the serializer.
+    private static byte[] ToJson(PartialDownloadRecord record)
+    {
+        var json = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(json))
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber(nameof(record.Version), record.Version);
+            writer.WriteString(nameof(record.Url), record.Url);
+            if (record.Length is long length) writer.WriteNumber(nameof(record.Length), length);
+            else writer.WriteNull(nameof(record.Length));
+            writer.WriteString(nameof(record.ETag), record.ETag);
+            writer.WriteString(nameof(record.LastModified), record.LastModified);
+            writer.WriteEndObject();
+        }
+        return json.ToArray();
+    }
 
     private PartialDownloadRecord Read()
     {
