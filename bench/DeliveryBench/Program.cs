@@ -251,6 +251,7 @@ static (double Idle, double FixedCost) MemoryBaseline(int runs)
     DevSettingFile.Write(Path.Combine(idleSetup.StreamingAssets, DevSettingFile.FileName), new DevSettingValues { ResModel = 0 });
     var idle = new List<double>();
     var cached = new List<double>();
+    var coldPeaks = new List<double>();
     using (var server = new BundleServer.Dev(empty.ContentRoot))
     {
         for (int run = 0; run < runs; run++)
@@ -265,7 +266,11 @@ static (double Idle, double FixedCost) MemoryBaseline(int runs)
             PublishedContent.Delete(idleData);
 
             string data = empty.NewPath("data");
-            using (var cold = PlayerRun.Start(empty.Setup, server.UpdateHost, data)) cold.WaitForGame();
+            using (var cold = PlayerRun.Start(empty.Setup, server.UpdateHost, data))
+            {
+                cold.WaitForGame();
+                coldPeaks.Add(cold.PeakRss);
+            }
             using (var warm = PlayerRun.Start(empty.Setup, server.UpdateHost, data))
             {
                 warm.WaitForGame();
@@ -279,6 +284,9 @@ static (double Idle, double FixedCost) MemoryBaseline(int runs)
     double fixedCost = Stats.Median(cached) - idleMedian;
     Console.WriteLine($"  idle Player peak: {Stats.Describe(idle.Select(b => b / 1e6).ToList(), "0.0", " MB")}");
     Console.WriteLine($"  cached start, empty game bundle ({Stats.Mb(empty.BundleBytes)}), peak: {Stats.Describe(cached.Select(b => b / 1e6).ToList(), "0.0", " MB")}; F = {Stats.Mb(fixedCost)} over idle");
+    // Not part of the bound: what a download costs whatever the bundle's size (its code, its threads).
+    Console.WriteLine($"  for comparison, cold start of the same, peak: {Stats.Describe(coldPeaks.Select(b => b / 1e6).ToList(), "0.0", " MB")}; " +
+        $"{Stats.Mb(Stats.Median(coldPeaks) - Stats.Median(cached))} over the cached start");
     return (idleMedian, fixedCost);
 }
 
