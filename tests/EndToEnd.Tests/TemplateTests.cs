@@ -8,40 +8,69 @@ namespace Tarnik.EndToEnd.Tests;
 /// A new game from the repository's template, the way a user makes one: the packages packed,
 /// the template installed into a private hive, a game created outside the repository, built,
 /// published with the packed tncontent tool, and started by the repository's Player. The game
-/// uses a NuGet library, which publish ships in the bundle.
+/// uses a NuGet library, which publish ships in the bundle; a library with native code stops it.
 /// </summary>
-public class TemplateTests
+public class TemplateTests(TemplateTests.PackedTemplate template) : IClassFixture<TemplateTests.PackedTemplate>
 {
     private const string GameName = "Skyfarm";
+
+    // The last package reference of the template's projects; added references go after it.
+    private const string LastReference = "<PackageReference Include=\"Tarnik.GameLaunch\" ExcludeAssets=\"runtime\" />";
 
     private static readonly TimeSpan s_commandTimeout = TimeSpan.FromMinutes(5);
 
     private static string RepoRoot => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(Built.StartTemplate)!, "../.."));
 
+    /// <summary>
+    /// The packages packed and the template installed once, outside the repository, for the
+    /// games the tests make. Each game gets its own folder and package and tool caches: the
+    /// freshly packed 0.1.0 is restored, never a stale copy, and no earlier run's cached path to
+    /// the tool (gone with its folder) is used.
+    /// </summary>
+    public sealed class PackedTemplate : IAsyncLifetime
+    {
+        private readonly TempFolder _temp = new("tntemplate");
+
+        public async Task InitializeAsync()
+        {
+            Assert.False(IsBelow(_temp.Path, RepoRoot), $"{_temp.Path} is inside the repository");
+            // Packed with build output of its own, so the test run's build stays untouched.
+            await RunAsync(RepoRoot, new() { ["TARNIK_ARTIFACTS"] = _temp["artifacts"] },
+                "pack", Path.Combine(RepoRoot, "Tarnik.Packages.slnf"), "-nodeReuse:false");
+            // The template's default --tarnik-version is the repository's version.
+            Assert.Equal(["Tarnik.Content.Tool.0.1.0.nupkg", "Tarnik.Engine.0.1.0.nupkg", "Tarnik.GameLaunch.0.1.0.nupkg"],
+                Directory.GetFiles(Packages).Select(Path.GetFileName).Order());
+            await RunAsync(_temp.Path, new(), "new", "install", Path.Combine(RepoRoot, "templates/tarnik-game"), "--debug:custom-hive", _temp["hive"]);
+        }
+
+        private string Packages => _temp["artifacts/packages"];
+
+        /// <summary>A folder of <paramref name="name"/>'s own for what a test keeps beside its game.</summary>
+        public string Folder(string name) => Directory.CreateDirectory(_temp[name]).FullName;
+
+        /// <summary>Makes a new game from the template in <paramref name="folder"/>/<see cref="GameName"/>; its path.</summary>
+        public async Task<string> NewGameAsync(string folder)
+        {
+            string game = Path.Combine(folder, GameName);
+            await RunAsync(folder, new(), "new", "tarnik-game", "-n", GameName, "-o", game, "--packages", Packages, "--debug:custom-hive", _temp["hive"]);
+            return game;
+        }
+
+        public Task DisposeAsync()
+        {
+            _temp.Dispose();
+            return Task.CompletedTask;
+        }
+    }
+
     [Fact]
     public async Task AGameMadeFromTheTemplateOutsideTheRepositoryBuildsPublishesAndStartsInThePlayer()
     {
-        using var temp = new TempFolder("tntemplate");
-        Assert.False(IsBelow(temp.Path, RepoRoot), $"{temp.Path} is inside the repository");
-        string game = temp[GameName];
-        string packages = temp["artifacts/packages"];
-
-        // Packed with build output of its own, so the test run's build stays untouched.
-        await RunAsync(RepoRoot, new() { ["TARNIK_ARTIFACTS"] = temp["artifacts"] },
-            "pack", Path.Combine(RepoRoot, "Tarnik.Packages.slnf"), "-nodeReuse:false");
-        // The template's default --tarnik-version is the repository's version.
-        Assert.Equal(["Tarnik.Content.Tool.0.1.0.nupkg", "Tarnik.Engine.0.1.0.nupkg", "Tarnik.GameLaunch.0.1.0.nupkg"],
-            Directory.GetFiles(packages).Select(Path.GetFileName).Order());
-
-        string hive = temp["hive"];
-        await RunAsync(temp.Path, new(), "new", "install", Path.Combine(RepoRoot, "templates/tarnik-game"), "--debug:custom-hive", hive);
-        await RunAsync(temp.Path, new(), "new", "tarnik-game", "-n", GameName, "-o", game, "--packages", packages, "--debug:custom-hive", hive);
+        string folder = template.Folder("library");
+        string game = await template.NewGameAsync(folder);
         UseHumanizer(game);
 
-        // A package cache and a tool cache of its own: the freshly packed 0.1.0 is restored, never a
-        // stale copy, and no earlier run's cached path to the tool (gone with its folder) is used.
-        var restore = new Dictionary<string, string> { ["NUGET_PACKAGES"] = temp["nuget"], ["DOTNET_CLI_HOME"] = temp["cli-home"] };
-        await RunAsync(game, restore, "build", GameName, "-t:PublishContent", "-p:ContentVersion=42", "-p:TarnikPlayer=" + Path.GetDirectoryName(Built.PlayerDll), "-nodeReuse:false");
+        await RunAsync(game, OwnCaches(folder), PublishContent(42));
 
         // One copy of the library, though both projects use it, and none of its German resources.
         Assert.Equal(["Assets/JorvikData/HotUpdateDlls/Deps/Humanizer.bytes"],
@@ -52,13 +81,41 @@ public class TemplateTests
         Assert.DoesNotContain("Tarnik.GameLaunch.dll", gameOutput);
 
         using var player = PlayerProcess.Start("--quit-after-start", "--port", "0", "--content", Path.Combine(game, "DevContent"),
-            "--data", temp["data"], "--streaming-assets", temp["streaming"]);
+            "--data", Path.Combine(folder, "data"), "--streaming-assets", Path.Combine(folder, "streaming"));
         Assert.True(player.WaitFor($"{GameName} 游戏开始"), player.Output);
         Assert.True(player.Lines.Any(l => l.Contains("Humanizer: bundled library ran")), player.Output);
         Assert.True(player.WaitForExit(TimeSpan.FromSeconds(30)), player.Output);
         Assert.Equal(0, player.ExitCode);
         Assert.Contains(player.Lines, l => l.Contains("远程hf.ab版本:42"));
         Assert.DoesNotContain(player.Lines, l => l.Contains(" [E] "));
+    }
+
+    [Fact]
+    public async Task APackageWithNativeCodeStopsThePublishAndNamesThePackage()
+    {
+        string folder = template.Folder("native");
+        string game = await template.NewGameAsync(folder);
+        AddPackage(game, "SQLitePCLRaw.lib.e_sqlite3", "2.1.13");
+
+        var (exitCode, output) = await RunToEndAsync(game, OwnCaches(folder), PublishContent(1));
+
+        Assert.NotEqual(0, exitCode);
+        Assert.Contains($"{GameName}: the package SQLitePCLRaw.lib.e_sqlite3 carries native or platform-specific code", output);
+        Assert.False(Directory.Exists(Path.Combine(game, "DevContent/android/hybrid")), "Content was published:\n" + output);
+    }
+
+    private static Dictionary<string, string> OwnCaches(string folder) =>
+        new() { ["NUGET_PACKAGES"] = Path.Combine(folder, "nuget"), ["DOTNET_CLI_HOME"] = Path.Combine(folder, "cli-home") };
+
+    private static string[] PublishContent(int version) =>
+        ["build", GameName, "-t:PublishContent", $"-p:ContentVersion={version}", "-p:TarnikPlayer=" + Path.GetDirectoryName(Built.PlayerDll), "-nodeReuse:false"];
+
+    /// <summary>Adds a reference to the package <paramref name="id"/> at <paramref name="version"/> to the game project of <paramref name="game"/>.</summary>
+    private static void AddPackage(string game, string id, string version)
+    {
+        Edit(Path.Combine(game, "Directory.Packages.props"), "  </ItemGroup>",
+            $"    <PackageVersion Include=\"{id}\" Version=\"{version}\" />\n  </ItemGroup>");
+        Edit(Path.Combine(game, GameName, GameName + ".csproj"), LastReference, LastReference + $"\n    <PackageReference Include=\"{id}\" />");
     }
 
     /// <summary>
@@ -68,13 +125,10 @@ public class TemplateTests
     /// </summary>
     private static void UseHumanizer(string game)
     {
-        Edit(Path.Combine(game, "Directory.Packages.props"), "  </ItemGroup>",
-            "    <PackageVersion Include=\"Humanizer.Core\" Version=\"3.0.10\" />\n    <PackageVersion Include=\"Humanizer.Core.de\" Version=\"3.0.10\" />\n  </ItemGroup>");
-        const string lastReference = "<PackageReference Include=\"Tarnik.GameLaunch\" ExcludeAssets=\"runtime\" />";
-        Edit(Path.Combine(game, GameName, GameName + ".csproj"), lastReference,
-            lastReference + "\n    <PackageReference Include=\"Humanizer.Core\" />\n    <PackageReference Include=\"Humanizer.Core.de\" />");
-        Edit(Path.Combine(game, GameName + ".Framework", GameName + ".Framework.csproj"), lastReference,
-            lastReference + "\n    <PackageReference Include=\"Humanizer.Core\" />");
+        AddPackage(game, "Humanizer.Core", "3.0.10");
+        AddPackage(game, "Humanizer.Core.de", "3.0.10");
+        Edit(Path.Combine(game, GameName + ".Framework", GameName + ".Framework.csproj"), LastReference,
+            LastReference + "\n    <PackageReference Include=\"Humanizer.Core\" />");
         string startLine = $"Log.Info(\"{GameName} 游戏开始\");";
         Edit(Path.Combine(game, GameName, "GameStart.cs"), startLine,
             "Log.Info(\"Humanizer: \" + Humanizer.StringHumanizeExtensions.Humanize(\"bundled_library_ran\"));\n        " + startLine);
@@ -97,6 +151,13 @@ public class TemplateTests
 
     /// <summary>Runs the dotnet command with <paramref name="args"/> in <paramref name="folder"/>; fails with its output unless it exits with 0.</summary>
     private static async Task RunAsync(string folder, Dictionary<string, string> environment, params string[] args)
+    {
+        var (exitCode, output) = await RunToEndAsync(folder, environment, args);
+        Assert.True(exitCode == 0, $"dotnet {string.Join(' ', args)} exited with {exitCode}:\n{output}");
+    }
+
+    /// <summary>Runs the dotnet command with <paramref name="args"/> in <paramref name="folder"/> to its end; its exit code and its output and error.</summary>
+    private static async Task<(int ExitCode, string Output)> RunToEndAsync(string folder, Dictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -122,6 +183,6 @@ public class TemplateTests
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"dotnet {string.Join(' ', args)} did not finish within {s_commandTimeout.TotalMinutes} minutes.");
         }
-        Assert.True(process.ExitCode == 0, $"dotnet {string.Join(' ', args)} exited with {process.ExitCode}:\n{await output}\n{await error}");
+        return (process.ExitCode, await output + "\n" + await error);
     }
 }
