@@ -18,7 +18,7 @@ public static partial class ProcessMemory
         {
             MallocTrim(0);
         }
-        catch (EntryPointNotFoundException)
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
             // Another C library (musl) has no such call; its free pages stay.
         }
