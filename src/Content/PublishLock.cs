@@ -28,7 +28,7 @@ internal sealed class PublishLock : IDisposable
         {
             try
             {
-                return new PublishLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+                return new PublishLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None));
             }
             catch (IOException e) when (e.HResult == s_heldElsewhere)
             {

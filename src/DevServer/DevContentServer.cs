@@ -128,8 +128,9 @@ public sealed class DevContentServer : IAsyncDisposable, IDisposable
         {
             await app.StartAsync();
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
         {
+            // A port taken comes as an IOException, one the user may not bind (below 1024) as the bare SocketException.
             await app.DisposeAsync();
             throw new DevServerException($"Cannot listen on 127.0.0.1:{port}: {e.Message}", e);
         }
