@@ -23,6 +23,8 @@ public static class ContentPublisher
         if (request.Version < 0) throw new ContentException($"The version {request.Version} is negative.");
         string root = Path.GetFullPath(request.Root);
         if (File.Exists(root)) throw new ContentException($"The content root '{root}' is a file, not a folder.");
+        if (File.Exists(request.StreamingAssets))
+            throw new ContentException($"The streaming assets folder '{Path.GetFullPath(request.StreamingAssets)}' is a file, not a folder.");
         DevelopmentSigningKey.Check(BuildSettings.BundleSigningPublicKey, request.AllowDevelopmentSigningKey);
         string platform = PublishPlatform.Resolve(request.Profile, request.Platform);
         string cipherKey = InputCheck.CipherKey(request.CipherKey ?? BuildSettings.FileCryptKey);
@@ -78,6 +80,14 @@ public static class ContentPublisher
             reservedData = request.ReservedData,
             aotDllAbNames = [.. aotNames],
         };
+        // The Player reads a hybrid.bin of at most ShellFetchMaxBytes: a larger one would fail on every start.
+        int announcement = JsonRecordMapper.ToJson(new HybridConfig
+        {
+            version = config.version, reservedData = config.reservedData, aotDllAbNames = config.aotDllAbNames,
+            hfSize = long.MaxValue, hfSha256 = new string('0', 64),
+        }).Length;
+        if (announcement > BuildSettings.ShellFetchMaxBytes)
+            throw new ContentException($"hybrid.bin would take {announcement} bytes, more than the {BuildSettings.ShellFetchMaxBytes} a Player reads (ShellFetchMaxBytes); shorten the reservedData.");
         string served = Path.Combine(root, platform);
         string[] servedAot = ContentLayout.AotBundleAtContentRoot(platform)
             ? [Path.Combine(served, ContentLayout.AotBundlePath), Path.Combine(root, ContentLayout.AotBundlePath)]
@@ -156,7 +166,7 @@ public static class ContentPublisher
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new ContentException($"Could not write version {request.Version} for {platform}: {e.Message}; nothing published was changed.", e);
+                throw new ContentException($"Could not write version {request.Version} for {platform}: {e.Message.TrimEnd('.')}; nothing published was changed.", e);
             }
             shippedOutput?.Commit();
             servedOutput?.Commit();

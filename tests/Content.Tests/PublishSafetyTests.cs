@@ -144,6 +144,33 @@ public class PublishSafetyTests
     }
 
     [Fact]
+    public void AnOutputThatCannotBeWrittenIsNamedAndThePublishedVersionStays()
+    {
+        using var dir = new TempFolder();
+        ContentPublisher.Publish(PublishFixture.Request(dir));
+        var before = Snapshot(dir, "content");
+        Directory.CreateDirectory(dir["sa"]);
+        File.WriteAllText(dir["sa/assetbundles"], "a file where the streaming copy's folder would go");
+
+        var e = Assert.Throws<ContentException>(() => ContentPublisher.Publish(PublishFixture.Request(dir) with { Version = 8, StreamingAssets = dir["sa"] }));
+
+        Assert.StartsWith("Could not write version 8 for android: ", e.Message);
+        Assert.EndsWith("; nothing published was changed.", e.Message);
+        Assert.Equal(before, Snapshot(dir, "content"));
+        Assert.DoesNotContain(dir.Files(), f => f.Contains(".tncontent-"));
+    }
+
+    [Fact]
+    public void AHybridBinLargerThanThePlayerReadsIsRefused()
+    {
+        using var dir = new TempFolder();
+        var request = PublishFixture.Request(dir) with { ReservedData = new string('r', (int)BuildSettings.ShellFetchMaxBytes) };
+        var e = Assert.Throws<ContentException>(() => ContentPublisher.Publish(request));
+        Assert.Contains($"more than the {BuildSettings.ShellFetchMaxBytes} a Player reads (ShellFetchMaxBytes)", e.Message);
+        Assert.False(Directory.Exists(dir["content"]));
+    }
+
+    [Fact]
     public void ANegativeVersionIsRefused()
     {
         using var dir = new TempFolder();

@@ -40,6 +40,7 @@ public class ToolErrorTests
         { "signing key on another 256-bit curve", Publish("--signing-key", "{in}/secp256k1.pem"), 1, "error: The signing key in '{in}/secp256k1.pem' is not a P-256 key." },
         { "signing key under a password", Publish("--signing-key", "{in}/encrypted.pem"), 1, "error: The signing key in '{in}/encrypted.pem' is encrypted with a password; give the key unencrypted." },
         { "signing key a folder", Publish("--signing-key", "{in}"), 1, "error: The signing key file '{in}' is a folder, not a file." },
+        { "streaming assets a file", Publish("--streaming-assets", "{in}/notes.txt"), 1, "error: The streaming assets folder '{in}/notes.txt' is a file, not a folder." },
         { "content root a file", Publish("--root", "{in}/notes.txt"), 1, "error: The content root '{in}/notes.txt' is a file, not a folder." },
         { "platform that leaves the root", Publish("--platform", "../x"), 1, "The platform '../x' is unknown" },
         { "unknown platform", Publish("--platform", "linux"), 1, "The platform 'linux' is unknown; expected windows64, ios, android or webgl" },
