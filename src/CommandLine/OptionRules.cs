@@ -7,7 +7,7 @@ namespace Tarnik.CommandLine;
 /// <summary>Options whose values follow the same rule wherever they are given, and the one way to run a command line.</summary>
 public static class OptionRules
 {
-    /// <summary>An update-info endpoint: an absolute http or https URL without a query (the shell appends its own).</summary>
+    /// <summary>An update-info endpoint: an absolute http or https URL without a query (the shell appends its own) or a fragment (which would hide that query).</summary>
     public static Option<string> UpdateHost(string description) => new("--update-host")
     {
         Description = description,
@@ -15,9 +15,9 @@ public static class OptionRules
         CustomParser = result =>
         {
             string value = result.Tokens[0].Value;
-            if (Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Query == "")
+            if (Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Query == "" && uri.Fragment == "" && !value.Contains('#'))
                 return value;
-            result.AddError($"--update-host expects an absolute http or https URL without a query, not '{value}'.");
+            result.AddError($"--update-host expects an absolute http or https URL without a query or fragment, not '{value}'.");
             return null;
         },
     };

@@ -12,13 +12,14 @@ internal static class KeygenCommand
         var command = new Command("keygen", "A new ECDSA P-256 signing key pair for hot-update bundles.") { output, force };
         command.SetAction(parsed => Program.Guarded(() =>
         {
-            string path = Path.GetFullPath(parsed.GetValue(output));
+            string path = parsed.GetValue(output);
             string publicKey = SigningKeyGenerator.Write(path, parsed.GetValue(force));
+            path = Path.GetFullPath(path);
             Console.WriteLine($"wrote the private key to {path}; keep it secret and out of the repository");
             Console.WriteLine("public key (base64 SubjectPublicKeyInfo): " + publicKey);
             Console.WriteLine("for build/BuildSettings.props:");
             Console.WriteLine($"    <BundleSigningPublicKey Condition=\"'$(BundleSigningPublicKey)' == ''\">{publicKey}</BundleSigningPublicKey>");
-            Console.WriteLine($"    <BundleSigningKeyFile Condition=\"'$(BundleSigningKeyFile)' == ''\">{path}</BundleSigningKeyFile>");
+            Console.WriteLine($"    <BundleSigningKeyFile Condition=\"'$(BundleSigningKeyFile)' == ''\">{System.Security.SecurityElement.Escape(path)}</BundleSigningKeyFile>");
         }));
         return command;
     }

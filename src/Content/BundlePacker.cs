@@ -38,6 +38,7 @@ public static class BundlePacker
         IProgress<string> progress = null, long contentVersion = 0)
     {
         if (string.IsNullOrWhiteSpace(outputPath)) throw new ContentException("No output file given.");
+        if (Directory.Exists(outputPath)) throw new ContentException($"The output file '{outputPath}' is a folder.");
         if (contentVersion < 0) throw new ContentException($"The content version {contentVersion} is negative.");
         if (cipherKey != null) InputCheck.CipherKey(cipherKey);
         if (inputs.Texts.Count + inputs.Templates.Count == 0)
@@ -79,6 +80,8 @@ public static class BundlePacker
     internal static void CheckName(string name, HashSet<string> names)
     {
         if (string.IsNullOrEmpty(name)) throw new ContentException("An asset needs a name.");
+        if (System.Text.Encoding.UTF8.GetByteCount(name) > ushort.MaxValue)
+            throw new ContentException($"The asset name '{name[..40]}…' is longer than {ushort.MaxValue} bytes.");
         if (!names.Add(name)) throw new ContentException($"The asset name '{name}' is given twice.");
     }
 }

@@ -13,7 +13,7 @@ namespace Tarnik.Content;
 /// bundle is missing. The streaming-assets copy carries hybrid.bin too, so that a game started
 /// from the shipped bundle can learn its version and AOT names. A version already published at
 /// the root is replaced only by the same content (then nothing is written) or with
-/// <see cref="PublishRequest.Force"/>.
+/// <see cref="PublishRequest.Force"/>. Publishes to one root take turns (<see cref="PublishLock"/>).
 /// </summary>
 public static class ContentPublisher
 {
@@ -21,6 +21,10 @@ public static class ContentPublisher
     {
         if (string.IsNullOrWhiteSpace(request.Root)) throw new ContentException("No content root folder given.");
         if (request.Version < 0) throw new ContentException($"The version {request.Version} is negative.");
+        string root = Path.GetFullPath(request.Root);
+        if (File.Exists(root)) throw new ContentException($"The content root '{root}' is a file, not a folder.");
+        if (File.Exists(request.StreamingAssets))
+            throw new ContentException($"The streaming assets folder '{Path.GetFullPath(request.StreamingAssets)}' is a file, not a folder.");
         DevelopmentSigningKey.Check(BuildSettings.BundleSigningPublicKey, request.AllowDevelopmentSigningKey);
         string platform = PublishPlatform.Resolve(request.Profile, request.Platform);
         string cipherKey = InputCheck.CipherKey(request.CipherKey ?? BuildSettings.FileCryptKey);
@@ -76,7 +80,14 @@ public static class ContentPublisher
             reservedData = request.ReservedData,
             aotDllAbNames = [.. aotNames],
         };
-        string root = Path.GetFullPath(request.Root);
+        // The Player reads a hybrid.bin of at most ShellFetchMaxBytes: a larger one would fail on every start.
+        int announcement = JsonRecordMapper.ToJson(new HybridConfig
+        {
+            version = config.version, reservedData = config.reservedData, aotDllAbNames = config.aotDllAbNames,
+            hfSize = long.MaxValue, hfSha256 = new string('0', 64),
+        }).Length;
+        if (announcement > BuildSettings.ShellFetchMaxBytes)
+            throw new ContentException($"hybrid.bin would take {announcement} bytes, more than the {BuildSettings.ShellFetchMaxBytes} a Player reads (ShellFetchMaxBytes); shorten the reservedData.");
         string served = Path.Combine(root, platform);
         string[] servedAot = ContentLayout.AotBundleAtContentRoot(platform)
             ? [Path.Combine(served, ContentLayout.AotBundlePath), Path.Combine(root, ContentLayout.AotBundlePath)]
@@ -85,23 +96,25 @@ public static class ContentPublisher
             : Path.Combine(Path.GetFullPath(request.StreamingAssets), ContentLayout.AbRootFolderName, platform);
         string[] shippedAot = shipped == null ? [] : [Path.Combine(shipped, ContentLayout.AotBundlePath)];
 
-        byte[] hfBundle;
+        using var signingKey = SigningKey.Load(request.SigningKeyFile ?? SigningKey.DefaultPath);
+        if (!SigningKey.MatchesBuild(signingKey))
+            progress?.Report("warning: the signing key is not the pair of this build's BundleSigningPublicKey; a Player of this build refuses the bundle");
+        progress?.Report("writing and signing hf.ab");
+        byte[] hfBundle = hot.ToArray(signingKey, request.Version);
+
+        // From the comparison with what is published to the last move, no other publish to this root runs.
+        using var rootLock = PublishLock.Acquire(root, progress);
+        StagedOutput.RemoveLeftovers(served);
+        if (shipped != null) StagedOutput.RemoveLeftovers(shipped);
         bool writeServed = true, writeShipped = shipped != null;
-        using (var signingKey = SigningKey.Load(request.SigningKeyFile ?? SigningKey.DefaultPath))
+        if (!request.Force)
         {
-            if (!SigningKey.MatchesBuild(signingKey))
-                progress?.Report("warning: the signing key is not the pair of this build's BundleSigningPublicKey; a Player of this build refuses the bundle");
-            progress?.Report("writing and signing hf.ab");
-            hfBundle = hot.ToArray(signingKey, request.Version);
-            if (!request.Force)
-            {
-                string difference = PublishedVersion.Difference(served, servedAot, config, hfBundle, aotBundle, cipherKey, signingKey);
-                if (difference is { Length: > 0 })
-                    throw new ContentException($"Version {request.Version} is already published for {platform} at {root}, and {difference}; " +
-                        "a client that cached it would keep the old content. Publish a new version, or give --force to replace it.");
-                writeServed = difference == null;
-                writeShipped = shipped != null && PublishedVersion.Difference(shipped, shippedAot, config, hfBundle, aotBundle, cipherKey, signingKey) != "";
-            }
+            string difference = PublishedVersion.Difference(served, servedAot, config, hfBundle, aotBundle, cipherKey, signingKey);
+            if (difference is { Length: > 0 })
+                throw new ContentException($"Version {request.Version} is already published for {platform} at {root}, and {difference}; " +
+                    "a client that cached it would keep the old content. Publish a new version, or give --force to replace it.");
+            writeServed = difference == null;
+            writeShipped = shipped != null && PublishedVersion.Difference(shipped, shippedAot, config, hfBundle, aotBundle, cipherKey, signingKey) != "";
         }
         if (!writeServed && !writeShipped)
         {
@@ -110,36 +123,58 @@ public static class ContentPublisher
         }
 
         progress?.Report($"encrypting hf.ab ({hfBundle.Length / 1e6:0.00} MB) and writing the outputs");
-        using (var output = new StagedOutput(served))
+        // ECB gives the same cipher text every time, so one written copy announces both.
+        void WriteEncryptedBundle(StagedOutput output, string path)
         {
-            // ECB gives the same cipher text every time, so one written copy announces both.
-            void WriteEncryptedBundle(string path)
+            using var stream = output.Create(path);
+            if (config.hfSha256 != null)
             {
-                using var stream = output.Create(path);
-                if (config.hfSha256 != null)
-                {
-                    Tarnik.GameLaunch.Utility.EncryptTo(stream, hfBundle, cipherKey);
-                    return;
-                }
-                using var hashing = new HashingStream(stream);
-                Tarnik.GameLaunch.Utility.EncryptTo(hashing, hfBundle, cipherKey);
-                config.hfSize = hashing.Written;
-                config.hfSha256 = hashing.Sha256Hex();
+                Tarnik.GameLaunch.Utility.EncryptTo(stream, hfBundle, cipherKey);
+                return;
             }
+            using var hashing = new HashingStream(stream);
+            Tarnik.GameLaunch.Utility.EncryptTo(hashing, hfBundle, cipherKey);
+            config.hfSize = hashing.Written;
+            config.hfSha256 = hashing.Sha256Hex();
+        }
 
-            if (writeShipped)
+        // Each copy is staged on its own volume, so that every move into place is a rename.
+        StagedOutput Stage(string folder, string[] aotPaths)
+        {
+            var output = new StagedOutput(folder);
+            try
             {
-                foreach (var path in shippedAot) output.Write(path, aotBundle);
-                WriteEncryptedBundle(Path.Combine(shipped, ContentLayout.HotUpdateBundlePath));
-                output.Write(Path.Combine(shipped, ContentLayout.HybridConfigPath), JsonRecordMapper.ToJson(config));
+                foreach (var path in aotPaths) output.Write(path, aotBundle);
+                WriteEncryptedBundle(output, Path.Combine(folder, ContentLayout.HotUpdateBundlePath));
+                output.Write(Path.Combine(folder, ContentLayout.HybridConfigPath), JsonRecordMapper.ToJson(config));
+                return output;
             }
-            if (writeServed)
+            catch
             {
-                foreach (var path in servedAot) output.Write(path, aotBundle);
-                WriteEncryptedBundle(Path.Combine(served, ContentLayout.HotUpdateBundlePath));
-                output.Write(Path.Combine(served, ContentLayout.HybridConfigPath), JsonRecordMapper.ToJson(config));
+                output.Dispose();
+                throw;
             }
-            output.Commit();
+        }
+
+        StagedOutput shippedOutput = null, servedOutput = null;
+        try
+        {
+            try
+            {
+                if (writeShipped) shippedOutput = Stage(shipped, shippedAot);
+                if (writeServed) servedOutput = Stage(served, servedAot);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ContentException($"Could not write version {request.Version} for {platform}: {e.Message.TrimEnd('.')}; nothing published was changed.", e);
+            }
+            shippedOutput?.Commit();
+            servedOutput?.Commit();
+        }
+        finally
+        {
+            shippedOutput?.Dispose();
+            servedOutput?.Dispose();
         }
         progress?.Report(writeServed
             ? $"published version {request.Version} for {platform} to {root}"

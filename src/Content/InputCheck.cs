@@ -8,6 +8,8 @@ public static class InputCheck
     {
         if (string.IsNullOrWhiteSpace(path))
             throw new ContentException($"No {what} given.");
+        if (Directory.Exists(path))
+            throw new ContentException($"The {what} '{path}' is a folder, not a file.");
         if (!File.Exists(path))
             throw new ContentException($"The {what} '{path}' does not exist.");
         return Path.GetFullPath(path);

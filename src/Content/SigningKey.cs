@@ -16,28 +16,33 @@ public static class SigningKey
     {
         pemPath = InputCheck.ExistingFile(pemPath, "signing key file");
         var key = ECDsa.Create();
+        string pem = File.ReadAllText(pemPath);
         try
         {
-            key.ImportFromPem(File.ReadAllText(pemPath));
+            key.ImportFromPem(pem);
         }
         catch (Exception e) when (e is ArgumentException or CryptographicException)
         {
             key.Dispose();
+            if (pem.Contains("-----BEGIN ENCRYPTED PRIVATE KEY-----") || pem.Contains("Proc-Type: 4,ENCRYPTED"))
+                throw new ContentException($"The signing key in '{pemPath}' is encrypted with a password; give the key unencrypted.", e);
             throw new ContentException($"The signing key file '{pemPath}' holds no ECDSA private key in PEM form.", e);
         }
-        if (key.KeySize != 256)
-        {
-            key.Dispose();
-            throw new ContentException($"The signing key in '{pemPath}' is not a P-256 key.");
-        }
+        ECParameters parameters;
         try
         {
-            key.ExportParameters(includePrivateParameters: true);
+            parameters = key.ExportParameters(includePrivateParameters: true);
         }
         catch (CryptographicException e)
         {
             key.Dispose();
             throw new ContentException($"The signing key file '{pemPath}' holds a public key only; signing needs the private key.", e);
+        }
+        // The Player verifies on P-256 only; another curve of the same size (secp256k1) signs bundles it refuses.
+        if (parameters.Curve.Oid?.Value != ECCurve.NamedCurves.nistP256.Oid.Value)
+        {
+            key.Dispose();
+            throw new ContentException($"The signing key in '{pemPath}' is not a P-256 key.");
         }
         return key;
     }

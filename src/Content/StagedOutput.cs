@@ -14,11 +14,28 @@ public sealed class StagedOutput : IDisposable
     /// <param name="anchor">A folder beside the outputs; the staging folder is made there so that moves stay on one volume.</param>
     public StagedOutput(string anchor)
     {
-        var parent = Path.GetDirectoryName(Path.GetFullPath(anchor).TrimEnd(Path.DirectorySeparatorChar)) ?? Path.GetTempPath();
+        var parent = StagingParent(anchor);
         Directory.CreateDirectory(parent);
-        _stagingRoot = Path.Combine(parent, ".tncontent-" + Guid.NewGuid().ToString("N"));
+        _stagingRoot = Path.Combine(parent, StagingPrefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_stagingRoot);
     }
+
+    private const string StagingPrefix = ".tncontent-";
+
+    /// <summary>
+    /// Removes the staging folders that runs ended before their commit (killed, say) left beside
+    /// <paramref name="anchor"/>. Call it only while no other run can be staging there.
+    /// </summary>
+    public static void RemoveLeftovers(string anchor)
+    {
+        var parent = StagingParent(anchor);
+        if (!Directory.Exists(parent)) return;
+        foreach (var folder in Directory.GetDirectories(parent, StagingPrefix + "*"))
+            Directory.Delete(folder, recursive: true);
+    }
+
+    private static string StagingParent(string anchor) =>
+        Path.GetDirectoryName(Path.GetFullPath(anchor).TrimEnd(Path.DirectorySeparatorChar)) ?? Path.GetTempPath();
 
     /// <summary>Opens a staged file that replaces <paramref name="finalPath"/> on commit.</summary>
     public FileStream Create(string finalPath)

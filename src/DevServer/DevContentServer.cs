@@ -55,6 +55,8 @@ public sealed class DevContentServer : IAsyncDisposable, IDisposable
     /// <summary>Category of the server's log line per request: method, path, status, bytes written and time taken.</summary>
     public const string LogCategory = "Tarnik.DevServer";
 
+    private const string HostCategory = "Microsoft.Extensions.Hosting.Internal.Host";
+
     /// <summary>Starts serving <paramref name="contentRoot"/> on 127.0.0.1:<paramref name="port"/> (0 picks a free port).</summary>
     /// <param name="logging">Adds the providers that receive the request lines of <see cref="LogCategory"/>; null logs nothing.</param>
     /// <param name="routes">Maps a game's own endpoints (a score board, for example) beside the content; null maps none.</param>
@@ -62,6 +64,8 @@ public sealed class DevContentServer : IAsyncDisposable, IDisposable
     public static async Task<DevContentServer> StartAsync(string contentRoot, int port = 0, UpdateInfoOptions updateInfo = null,
         Action<ILoggingBuilder> logging = null, Action<IEndpointRouteBuilder> routes = null)
     {
+        if (File.Exists(contentRoot))
+            throw new DevServerException($"The content folder '{contentRoot}' is a file, not a folder.");
         if (!Directory.Exists(contentRoot))
             throw new DevServerException($"The content folder '{contentRoot}' does not exist.");
         if (port is < 0 or > 65535)
@@ -71,7 +75,8 @@ public sealed class DevContentServer : IAsyncDisposable, IDisposable
 
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.Logging.AddFilter((category, level) => category == LogCategory || level >= LogLevel.Warning);
+        // A failed start is this method's exception; the host's own report of it would only repeat it with a stack trace.
+        builder.Logging.AddFilter((category, level) => category == LogCategory || (level >= LogLevel.Warning && category != HostCategory));
         logging?.Invoke(builder.Logging);
         // The server lives inside another program (the Player, a test, tncontent serve), which owns
         // its shutdown: no console lifetime that would swallow Ctrl+C and SIGTERM.
@@ -123,8 +128,9 @@ public sealed class DevContentServer : IAsyncDisposable, IDisposable
         {
             await app.StartAsync();
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
         {
+            // A port taken comes as an IOException, one the user may not bind (below 1024) as the bare SocketException.
             await app.DisposeAsync();
             throw new DevServerException($"Cannot listen on 127.0.0.1:{port}: {e.Message}", e);
         }

@@ -14,6 +14,7 @@ public class ContentPublisherTests
 
         Assert.Equal(
         [
+            "content/.tncontent.lock",
             "content/android/hybrid/aot/aot.ab",
             "content/android/hybrid/hf/hf.ab",
             "content/android/hybrid/hf/hybrid.bin",

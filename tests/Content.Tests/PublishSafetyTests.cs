@@ -107,6 +107,70 @@ public class PublishSafetyTests
     }
 
     [Fact]
+    public async Task APublishWaitsWhileAnotherHoldsTheRoot()
+    {
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir["content"]);
+        var waiting = new TaskCompletionSource();
+        Task publish;
+        // What a publish in another process holds from its comparison to its last move.
+        using (new FileStream(dir["content/.tncontent.lock"], FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            publish = Task.Run(() => ContentPublisher.Publish(PublishFixture.Request(dir), new ActionProgress(line =>
+            {
+                if (line == "waiting for another publish to " + dir["content"] + " to finish") waiting.TrySetResult();
+            })));
+            await waiting.Task.WaitAsync(TimeSpan.FromMinutes(1));
+            Assert.False(File.Exists(dir["content/android/hybrid/hf/hybrid.bin"]));
+        }
+        await publish.WaitAsync(TimeSpan.FromMinutes(1));
+        Assert.True(File.Exists(dir["content/android/hybrid/hf/hybrid.bin"]));
+    }
+
+    [Fact]
+    public void APublishRemovesWhatAKilledOneLeftInItsStagingFolders()
+    {
+        using var dir = new TempFolder();
+        foreach (var left in new[] { "content/.tncontent-0badc0de/1", "sa/assetbundles/.tncontent-0badc0de/1" })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(dir[left])!);
+            File.WriteAllBytes(dir[left], new byte[1000]);
+        }
+
+        ContentPublisher.Publish(PublishFixture.Request(dir) with { StreamingAssets = dir["sa"] });
+
+        Assert.DoesNotContain(dir.Files(), f => f.Contains(".tncontent-"));
+        Assert.True(File.Exists(dir["sa/assetbundles/android/hybrid/hf/hybrid.bin"]));
+    }
+
+    [Fact]
+    public void AnOutputThatCannotBeWrittenIsNamedAndThePublishedVersionStays()
+    {
+        using var dir = new TempFolder();
+        ContentPublisher.Publish(PublishFixture.Request(dir));
+        var before = Snapshot(dir, "content");
+        Directory.CreateDirectory(dir["sa"]);
+        File.WriteAllText(dir["sa/assetbundles"], "a file where the streaming copy's folder would go");
+
+        var e = Assert.Throws<ContentException>(() => ContentPublisher.Publish(PublishFixture.Request(dir) with { Version = 8, StreamingAssets = dir["sa"] }));
+
+        Assert.StartsWith("Could not write version 8 for android: ", e.Message);
+        Assert.EndsWith("; nothing published was changed.", e.Message);
+        Assert.Equal(before, Snapshot(dir, "content"));
+        Assert.DoesNotContain(dir.Files(), f => f.Contains(".tncontent-"));
+    }
+
+    [Fact]
+    public void AHybridBinLargerThanThePlayerReadsIsRefused()
+    {
+        using var dir = new TempFolder();
+        var request = PublishFixture.Request(dir) with { ReservedData = new string('r', (int)BuildSettings.ShellFetchMaxBytes) };
+        var e = Assert.Throws<ContentException>(() => ContentPublisher.Publish(request));
+        Assert.Contains($"more than the {BuildSettings.ShellFetchMaxBytes} a Player reads (ShellFetchMaxBytes)", e.Message);
+        Assert.False(Directory.Exists(dir["content"]));
+    }
+
+    [Fact]
     public void ANegativeVersionIsRefused()
     {
         using var dir = new TempFolder();
@@ -229,5 +293,10 @@ public class PublishSafetyTests
     private sealed class ListProgress(List<string> lines) : IProgress<string>
     {
         public void Report(string value) => lines.Add(value);
+    }
+
+    private sealed class ActionProgress(Action<string> report) : IProgress<string>
+    {
+        public void Report(string value) => report(value);
     }
 }

@@ -40,4 +40,24 @@ public class ServeCommandTests
             process.WaitForExit(10_000);
         }
     }
+
+    [Fact]
+    public void A_port_in_use_is_one_error_line_without_a_stack_trace()
+    {
+        using var dir = new TempFolder();
+        var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        try
+        {
+            int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+            var result = ToolRunner.Run("serve", "--root", dir.Path, "--port", port.ToString());
+            Assert.Equal(1, result.ExitCode);
+            Assert.StartsWith($"error: Cannot listen on 127.0.0.1:{port}: ", Assert.Single(result.Error.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries)));
+            Assert.DoesNotContain("   at ", result.Output);
+        }
+        finally
+        {
+            taken.Stop();
+        }
+    }
 }

@@ -12,14 +12,18 @@ public class ToolErrorTests
         { "log level not a number", ["dev-setting", "--out", "{out}/Dev_Setting.xml", "--log-level", "high"], 2, "--log-level expects an integer, not 'high'" },
         { "unknown resource mode", ["dev-setting", "--out", "{out}/Dev_Setting.xml", "--res-model", "cloud"], 2, "--res-model expects editor, local, update, 0, 1 or 2, not 'cloud'" },
         { "resource mode out of range", ["dev-setting", "--out", "{out}/Dev_Setting.xml", "--res-model", "7"], 2, "--res-model expects editor, local, update, 0, 1 or 2, not '7'" },
-        { "update host not a URL", ["dev-setting", "--out", "{out}/Dev_Setting.xml", "--update-host", "notaurl"], 2, "--update-host expects an absolute http or https URL without a query, not 'notaurl'" },
-        { "update host not http", ["dev-setting", "--out", "{out}/Dev_Setting.xml", "--update-host", "ftp://x"], 2, "--update-host expects an absolute http or https URL without a query, not 'ftp://x'" },
+        { "update host not a URL", ["dev-setting", "--out", "{out}/Dev_Setting.xml", "--update-host", "notaurl"], 2, "--update-host expects an absolute http or https URL without a query or fragment, not 'notaurl'" },
+        { "update host not http", ["dev-setting", "--out", "{out}/Dev_Setting.xml", "--update-host", "ftp://x"], 2, "--update-host expects an absolute http or https URL without a query or fragment, not 'ftp://x'" },
+        { "update host with a fragment", ["dev-setting", "--out", "{out}/Dev_Setting.xml", "--update-host", "http://x/u#top"], 2, "--update-host expects an absolute http or https URL without a query or fragment, not 'http://x/u#top'" },
+        { "dev-setting to an empty path", ["dev-setting", "--out", ""], 1, "error: No output file given." },
+        { "dev-setting to a folder", ["dev-setting", "--out", "{in}"], 1, "error: The output file '{in}' is a folder." },
         { "sdk flag not a boolean", ["dev-setting", "--out", "{out}/Dev_Setting.xml", "--use-sdk-login", "yes"], 2, "--use-sdk-login expects true or false, not 'yes'" },
         { "unknown option", ["dev-setting", "--out", "{out}/Dev_Setting.xml", "--colour", "red"], 2, "Unrecognized command or argument '--colour'" },
         { "mistyped option", ["dev-setting", "--out", "{out}/Dev_Setting.xml", "--update-hots", "http://x/u"], 2, "Did you mean one of the following?\n--update-host" },
         { "option without value", ["dev-setting", "--out"], 2, "Required argument missing for option: '--out'" },
         { "missing required option", ["dev-setting"], 2, "Option '--out' is required" },
         { "serve a missing folder", ["serve", "--root", "{out}/none"], 1, "error: The content folder '{out}/none' does not exist" },
+        { "serve a file", ["serve", "--root", "{in}/notes.txt"], 1, "error: The content folder '{in}/notes.txt' is a file, not a folder." },
         { "serve on a bad port", ["serve", "--root", "{in}", "--port", "70000"], 2, "--port expects a number from 0 to 65535, not '70000'" },
         { "version not an integer", Publish("--version", "1.5"), 2, "--version expects an integer, not '1.5'" },
         { "key of 15 characters", Publish("--key", "abcdefghijklmno"), 1, "exactly 16 printable ASCII" },
@@ -33,12 +37,21 @@ public class ToolErrorTests
         { "Player folder that does not exist", Publish("--player", "{in}/none"), 1, "The Player folder '{in}/none' does not exist" },
         { "template with null children", Publish("--template", "{in}/nulls.json"), 1, "has null components or children" },
         { "signing key not a key", Publish("--signing-key", "{in}/notes.txt"), 1, "holds no ECDSA private key" },
+        { "signing key on another 256-bit curve", Publish("--signing-key", "{in}/secp256k1.pem"), 1, "error: The signing key in '{in}/secp256k1.pem' is not a P-256 key." },
+        { "signing key under a password", Publish("--signing-key", "{in}/encrypted.pem"), 1, "error: The signing key in '{in}/encrypted.pem' is encrypted with a password; give the key unencrypted." },
+        { "signing key a folder", Publish("--signing-key", "{in}"), 1, "error: The signing key file '{in}' is a folder, not a file." },
+        { "streaming assets a file", Publish("--streaming-assets", "{in}/notes.txt"), 1, "error: The streaming assets folder '{in}/notes.txt' is a file, not a folder." },
+        { "content root a file", Publish("--root", "{in}/notes.txt"), 1, "error: The content root '{in}/notes.txt' is a file, not a folder." },
         { "platform that leaves the root", Publish("--platform", "../x"), 1, "The platform '../x' is unknown" },
         { "unknown platform", Publish("--platform", "linux"), 1, "The platform 'linux' is unknown; expected windows64, ios, android or webgl" },
         { "negative version", Publish("--version", "-1"), 2, "--version expects an integer of 0 or more, not '-1'" },
         { "pack with a negative version", ["pack", "--out", "{out}/a.ab", "--text", "a={in}/notes.txt", "--version", "-5"], 2, "--version expects an integer of 0 or more, not '-5'" },
+        { "keygen to an empty path", ["keygen", "--out", ""], 1, "error: No key file given." },
+        { "pack to a folder", ["pack", "--out", "{in}", "--text", "a={in}/notes.txt"], 1, "error: The output file '{in}' is a folder." },
         { "keygen over an existing file", ["keygen", "--out", "{in}/notes.txt"], 1, "error: The key file '{in}/notes.txt' exists; give --force to replace it" },
         { "extra asset without a path", Publish("--asset", "Assets/a.bytes"), 2, "--asset expects NAME=PATH, not 'Assets/a.bytes'" },
+        { "extra asset from a folder", Publish("--asset", "Assets/a.bytes={in}"), 1, "error: The file of asset 'Assets/a.bytes' '{in}' is a folder, not a file." },
+        { "extra asset with a name too long for a bundle", Publish("--asset", new string('n', 70_000) + "={in}/notes.txt"), 1, "error: The asset name 'nnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnn…' is longer than 65535 bytes." },
         { "extra asset under a shell name", Publish("--asset", "Assets/JorvikData/HotUpdateDlls/HF.bytes={in}/notes.txt"), 1, "given twice" },
         { "pack a missing file", ["pack", "--out", "{out}/a.ab", "--text", "a={in}/missing.bin"], 1, "does not exist" },
         { "pack nothing", ["pack", "--out", "{out}/a.ab"], 1, "at least one asset" },
@@ -82,6 +95,8 @@ public class ToolErrorTests
         File.WriteAllText(Path.Combine(input, "untyped.json"), "{\"name\":\"X\",\"components\":[{\"fields\":{}}]}");
         File.WriteAllText(Path.Combine(input, "nulls.json"), "{\"name\":\"X\",\"children\":null}");
         File.WriteAllBytes(Path.Combine(input, "mixed.dll"), WithoutIlOnlyFlag(File.ReadAllBytes(PublishFixture.Dependency("HotDepAlpha"))));
+        File.WriteAllText(Path.Combine(input, "secp256k1.pem"), Secp256k1Key);
+        File.WriteAllText(Path.Combine(input, "encrypted.pem"), EncryptedKey);
         File.WriteAllText(Path.Combine(input, "foreign.json"), "{\"name\":\"X\",\"children\":[{\"components\":[{\"type\":\"Tarnik.GameLaunch.NoSuchStart, Tarnik.GameLaunch\"}]}]}");
         string Fill(string a) => a.Replace("{in}", input).Replace("{out}", output)
             .Replace(Tnf, PublishFixture.TnfStandIn).Replace(Hf, PublishFixture.HfStandIn).Replace(Template, PublishFixture.Template)
@@ -94,7 +109,25 @@ public class ToolErrorTests
         if (exitCode == 1) Assert.StartsWith("error: ", result.Error);
         Assert.Contains(Fill(expectedError), result.Error.ReplaceLineEndings("\n"));
         Assert.False(Directory.Exists(output), $"{name}: output folder was created");
-        Assert.Equal(6, Directory.GetFiles(input).Length);
+        Assert.Equal(8, Directory.GetFiles(input).Length);
+    }
+
+    // A throwaway private key on secp256k1: 256 bits like P-256, but a curve the Player never verifies with.
+    private const string Secp256k1Key = """
+        -----BEGIN EC PRIVATE KEY-----
+        MHQCAQEEIHh3MCczqz5biuO0IV3N7isHRVSMuv4sPtq8m6itj0dioAcGBSuBBAAK
+        oUQDQgAEO0MnIbgPIm4aJ0WiJCKgwoa4XRYLnEyRc20SrFFfWNitlMVE0dxVYGyi
+        JEksmWt/DTRPgc3Pkww5BVwBlvFQtg==
+        -----END EC PRIVATE KEY-----
+        """;
+
+    private static readonly string EncryptedKey = CreateEncryptedKey();
+
+    private static string CreateEncryptedKey()
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        return key.ExportEncryptedPkcs8PrivateKeyPem("secret", new System.Security.Cryptography.PbeParameters(
+            System.Security.Cryptography.PbeEncryptionAlgorithm.Aes128Cbc, System.Security.Cryptography.HashAlgorithmName.SHA256, 1000));
     }
 
     /// <summary>A copy of the assembly <paramref name="image"/> marked as holding native code: the ILOnly flag of its CLI header cleared.</summary>
