@@ -42,7 +42,7 @@ public class ServeCommandTests
     }
 
     [Fact]
-    public void A_port_in_use_is_one_error_line_without_a_stack_trace()
+    public void APortInUseIsOneErrorLineWithoutAStackTrace()
     {
         using var dir = new TempFolder();
         var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
