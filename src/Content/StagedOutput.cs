@@ -1,3 +1,5 @@
+using Tarnik.Engine;
+
 namespace Tarnik.Content;
 
 /// <summary>
@@ -52,13 +54,18 @@ public sealed class StagedOutput : IDisposable
         stream.Write(bytes);
     }
 
-    /// <summary>Moves every staged file into place, in the order they were staged.</summary>
+    /// <summary>
+    /// Moves every staged file into place, in the order they were staged. Each is flushed to the
+    /// disk before its move and each move is flushed before the next, so after a power cut a file
+    /// in place is whole, and one staged later (hybrid.bin) names only files that are.
+    /// </summary>
     public void Commit()
     {
         foreach (var (staged, final) in _files)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(final)!);
-            File.Move(staged, final, overwrite: true);
+            DurableFile.Flush(staged);
+            DurableFile.Move(staged, final);
         }
         _committed = true;
         Dispose();
