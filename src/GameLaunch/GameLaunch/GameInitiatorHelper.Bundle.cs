@@ -79,7 +79,7 @@ public static partial class GameInitiatorHelper
         {
             DurableFile.WriteAllBytes(cacheHybridMarkFile, hybridConfigBytes);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The bundle is proven and starts; without its mark the next start downloads it again.
             Log.Error("写入hybridMark失败! path = " + cacheHybridMarkFile + "; Exception = " + e);

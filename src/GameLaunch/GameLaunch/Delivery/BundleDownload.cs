@@ -146,7 +146,7 @@ internal sealed class BundleDownload
             _partial.Save(new PartialDownloadRecord(_version, _url, _announcedLength ?? request.ExpectedLength ?? expected,
                 request.ETag, request.LastModified));
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Without the record the next attempt starts over; this one goes on.
             Log.Error(WriteFailure(_partial.RecordPath, e));
@@ -211,7 +211,7 @@ internal sealed class BundleDownload
         {
             DurableFile.Move(_partial.PartPath, _destination);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("hf.ab 移入缓存失败 path = " + _destination + "; " + e);
             return Failed(ErrorText.Describe(e));
@@ -226,6 +226,6 @@ internal sealed class BundleDownload
         return new DownloadAttempt(cause, diskFull);
     }
 
-    private static string WriteFailure(string path, IOException e) =>
-        DurableFile.IsDiskFull(e) ? "Disk full while writing " + path : "Cannot write " + path + ": " + e.Message;
+    private static string WriteFailure(string path, Exception e) =>
+        e is IOException io && DurableFile.IsDiskFull(io) ? "Disk full while writing " + path : "Cannot write " + path + ": " + e.Message;
 }
