@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Security.Cryptography;
 using Tarnik.Engine;
 using Tarnik.Engine.Http;
@@ -94,7 +95,14 @@ internal sealed class BundleDownload
                 || _partial.PartLength == 0) _partial.Discard();
             return Failed(request.Error, request.Result == UrlRequestResult.DiskFull);
         }
-        // The request ends after the proof has seen its last byte.
+        // The request ends after the proof has seen its last byte. A body without a length of its
+        // own that ends short of hfSize, sound so far, was cut: its bytes are kept to be continued.
+        if (_announcedLength is long announced && _partial.PartLength is var got && got < announced && proof.SoundSoFar)
+        {
+            string cut = string.Format(CultureInfo.InvariantCulture, "The body ended at {0} bytes; hfSize is {1}.", got, announced);
+            Log.Error(GameInitiatorHelper.FailedRequestLine(_url, cut));
+            return Failed(cut);
+        }
         return ProveAndPlace(proof.Finish(_announcedLength ?? request.ExpectedLength ?? BundleProof.UnknownLength),
             Convert.ToHexStringLower(request.Sha256));
     }
