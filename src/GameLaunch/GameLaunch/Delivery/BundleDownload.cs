@@ -175,6 +175,8 @@ internal sealed class BundleDownload
     /// <summary>Null when the proof holds and the hash is the announced one; otherwise the cause, with both hashes when they differ.</summary>
     private string CheckCause(BundleProofResult proof, string sha256)
     {
+        // No hash: the file could not be read to the end, which the proof tells.
+        if (sha256 == null) return proof.Cause;
         if (_announcedSha256 != null && !string.Equals(sha256, _announcedSha256, StringComparison.OrdinalIgnoreCase))
             return HashDiffers + $" ({sha256}, announced {_announcedSha256})";
         return proof.Cause;
@@ -185,7 +187,10 @@ internal sealed class BundleDownload
     // The prompt names the cause without the hashes the log has.
     private static string FirstClause(string cause) => cause.StartsWith(HashDiffers, StringComparison.Ordinal) ? HashDiffers : cause;
 
-    /// <summary>Reads the .part once, proving it and hashing it; a file that cannot be read is not proven.</summary>
+    /// <summary>
+    /// Reads the .part once, proving it and hashing it, and flushes it once proven; a file that
+    /// cannot be read or flushed is not proven.
+    /// </summary>
     private (BundleProofResult Proof, string Sha256) ProveOnDisk(long length)
     {
         using var proof = new BundleProof(_version, length);
@@ -209,7 +214,17 @@ internal sealed class BundleDownload
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
-        return (proof.Finish(), Convert.ToHexStringLower(hash.GetHashAndReset()));
+        var result = proof.Finish();
+        try
+        {
+            // A kill may have left the last bytes unflushed; they reach the disk before the move and the mark.
+            if (result.IsProven) DurableFile.Flush(_partial.PartPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (new BundleProofResult("cannot be flushed: " + e.Message), null);
+        }
+        return (result, Convert.ToHexStringLower(hash.GetHashAndReset()));
     }
 
     /// <summary>Moves the proven .part into the cache and forgets its record.</summary>
