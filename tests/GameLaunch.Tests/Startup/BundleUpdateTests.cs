@@ -157,6 +157,7 @@ public sealed class BundleUpdateTests : IDisposable
         { "302 without Location", "HTTP/1.1 302 Found", false },
         { "cut short without Content-Length", "", true },
         { "ended short of hfSize without Content-Length", "The body ended at", true },
+        { "shorter than hfSize by its Content-Length", "bytes, expected", false },
         { "another version's signed bundle", "content version 8, expected 7", false },
         { "longer than hfSize", "longer than the limit", false },
         { "SHA-256 other than hfSha256", "SHA-256 differs from the announced hfSha256", false },
@@ -174,6 +175,7 @@ public sealed class BundleUpdateTests : IDisposable
             "302 without Location" => new FaultOptions { Body = good, Status = 302 },
             "cut short without Content-Length" => new FaultOptions { Body = good, Chunked = true, CutAfter = good.Length / 2 },
             "ended short of hfSize without Content-Length" => new FaultOptions { Body = good, Chunked = true, EndAfter = good.Length / 2 },
+            "shorter than hfSize by its Content-Length" => new FaultOptions { Body = good[..(good.Length / 2)] },
             "another version's signed bundle" => new FaultOptions { Body = s_bundle8.Value },
             "longer than hfSize" => new FaultOptions { Body = [.. good, .. new byte[16]] },
             "SHA-256 other than hfSha256" => new FaultOptions { Body = good, FlipAt = [good.Length / 2] },
@@ -185,7 +187,8 @@ public sealed class BundleUpdateTests : IDisposable
     [MemberData(nameof(Faults))]
     public void AFaultyAnswerIsNeverCachedAndARetryAfterTheServerIsFixedStarts(string name, string cause, bool partKept)
     {
-        if (name is "longer than hfSize" or "ended short of hfSize without Content-Length") ServeConfig(7, s_bundle.Value.Length);
+        if (name is "longer than hfSize" or "ended short of hfSize without Content-Length" or "shorter than hfSize by its Content-Length")
+            ServeConfig(7, s_bundle.Value.Length);
         if (name == "SHA-256 other than hfSha256") ServeConfig(7, sha256: Sha256(s_bundle.Value));
         ServeBundle(FaultFor(name));
         using var scene = new ShellScene();

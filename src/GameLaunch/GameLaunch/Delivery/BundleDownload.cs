@@ -97,7 +97,8 @@ internal sealed class BundleDownload
         }
         // The request ends after the proof has seen its last byte. A body without a length of its
         // own that ends short of hfSize, sound so far, was cut: its bytes are kept to be continued.
-        if (_announcedLength is long announced && _partial.PartLength is var got && got < announced && proof.SoundSoFar)
+        if (_announcedLength is long announced && request.ExpectedLength == null && _partial.PartLength is var got && got < announced
+            && proof.SoundSoFar)
         {
             string cut = string.Format(CultureInfo.InvariantCulture, "The body ended at {0} bytes; hfSize is {1}.", got, announced);
             Log.Error(GameInitiatorHelper.FailedRequestLine(_url, cut));
