@@ -7,7 +7,7 @@ namespace Tarnik.Testing;
 
 /// <summary>
 /// What a <see cref="FaultServer"/> path answers and which faults it injects. Byte counts
-/// (<see cref="CutAfter"/>, <see cref="StallAfter"/>, <see cref="NotifyAfter"/>) are bytes of one
+/// (<see cref="CutAfter"/>, <see cref="EndAfter"/>, <see cref="StallAfter"/>, <see cref="NotifyAfter"/>) are bytes of one
 /// answer's body; <see cref="FlipAt"/> offsets are offsets in <see cref="Body"/>.
 /// </summary>
 public sealed record FaultOptions
@@ -40,6 +40,9 @@ public sealed record FaultOptions
 
     /// <summary>Aborts the connection once this many body bytes were sent.</summary>
     public long? CutAfter { get; init; }
+
+    /// <summary>Ends the answer normally once this many body bytes were sent; with <see cref="Chunked"/> the body looks whole.</summary>
+    public long? EndAfter { get; init; }
 
     /// <summary>Stops sending for <see cref="StallFor"/> once this many body bytes were sent (0: before the first).</summary>
     public long? StallAfter { get; init; }
@@ -178,7 +181,7 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
     {
         var o = route.Options;
         long length = o.Body.Length - start;
-        long end = Math.Min(length, o.CutAfter ?? long.MaxValue);
+        long end = Math.Min(length, o.CutAfter ?? o.EndAfter ?? long.MaxValue);
         int chunk = o.DripBytesPerSecond is int rate ? Math.Max(1, rate / 10) : ChunkSize;
         var buffer = new byte[chunk];
         // The status line and headers go out at once; the faults concern the body.
@@ -212,7 +215,7 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
             if (sent >= o.NotifyAfter && Interlocked.Exchange(ref route.Notified, 1) == 0) o.Notify?.Invoke();
             if (o.DripBytesPerSecond != null) await Task.Delay(100, token);
         }
-        if (sent < length) response.HttpContext.Abort();
+        if (sent < length && o.EndAfter == null) response.HttpContext.Abort();
     }
 
     /// <summary>The K of "Range: bytes=K-" when the range is to be honoured (If-Range matching); null otherwise.</summary>

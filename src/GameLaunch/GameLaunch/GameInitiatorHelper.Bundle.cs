@@ -30,6 +30,9 @@ public static partial class GameInitiatorHelper
         {
             config = RemoteConfig.HybridConfigRemote = JsonRecordMapper.ToObject<HybridConfig>(hybridConfigBytes.ToUTF8AndRemoveBom())
                 ?? throw new JsonException("hybrid.bin holds the JSON literal null.");
+            // A hash that cannot match would fail every download only after it has been fetched whole.
+            if (!string.IsNullOrEmpty(config.hfSha256) && !IsSha256Hex(config.hfSha256))
+                throw new JsonException("hfSha256 is not 64 hexadecimal digits: \"" + config.hfSha256 + "\".");
         }
         catch (Exception e)
         {
@@ -76,7 +79,7 @@ public static partial class GameInitiatorHelper
         {
             DurableFile.WriteAllBytes(cacheHybridMarkFile, hybridConfigBytes);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The bundle is proven and starts; without its mark the next start downloads it again.
             Log.Error("写入hybridMark失败! path = " + cacheHybridMarkFile + "; Exception = " + e);
@@ -140,6 +143,8 @@ public static partial class GameInitiatorHelper
         StartObject.Instantiate(template.Instantiate);
         return true;
     }
+
+    private static bool IsSha256Hex(string text) => text.Length == 64 && text.All(char.IsAsciiHexDigit);
 
     /// <summary>
     /// <paramref name="url"/> with "?v=" and the version, so a cache keyed on the URL cannot hand an

@@ -156,6 +156,8 @@ public sealed class BundleUpdateTests : IDisposable
         { "300", "HTTP/1.1 300 Multiple Choices", false },
         { "302 without Location", "HTTP/1.1 302 Found", false },
         { "cut short without Content-Length", "", true },
+        { "ended short of hfSize without Content-Length", "The body ended at", true },
+        { "shorter than hfSize by its Content-Length", "bytes, expected", false },
         { "another version's signed bundle", "content version 8, expected 7", false },
         { "longer than hfSize", "longer than the limit", false },
         { "SHA-256 other than hfSha256", "SHA-256 differs from the announced hfSha256", false },
@@ -172,6 +174,8 @@ public sealed class BundleUpdateTests : IDisposable
             "300" => new FaultOptions { Body = good, Status = 300 },
             "302 without Location" => new FaultOptions { Body = good, Status = 302 },
             "cut short without Content-Length" => new FaultOptions { Body = good, Chunked = true, CutAfter = good.Length / 2 },
+            "ended short of hfSize without Content-Length" => new FaultOptions { Body = good, Chunked = true, EndAfter = good.Length / 2 },
+            "shorter than hfSize by its Content-Length" => new FaultOptions { Body = good[..(good.Length / 2)] },
             "another version's signed bundle" => new FaultOptions { Body = s_bundle8.Value },
             "longer than hfSize" => new FaultOptions { Body = [.. good, .. new byte[16]] },
             "SHA-256 other than hfSha256" => new FaultOptions { Body = good, FlipAt = [good.Length / 2] },
@@ -183,7 +187,8 @@ public sealed class BundleUpdateTests : IDisposable
     [MemberData(nameof(Faults))]
     public void AFaultyAnswerIsNeverCachedAndARetryAfterTheServerIsFixedStarts(string name, string cause, bool partKept)
     {
-        if (name == "longer than hfSize") ServeConfig(7, s_bundle.Value.Length);
+        if (name is "longer than hfSize" or "ended short of hfSize without Content-Length" or "shorter than hfSize by its Content-Length")
+            ServeConfig(7, s_bundle.Value.Length);
         if (name == "SHA-256 other than hfSha256") ServeConfig(7, sha256: Sha256(s_bundle.Value));
         ServeBundle(FaultFor(name));
         using var scene = new ShellScene();
@@ -354,6 +359,119 @@ public sealed class BundleUpdateTests : IDisposable
         Assert.Empty(TempFiles());
     }
 
+    /// <summary>What the server answers to the range of a retry after a cut: whether the .part stays to be continued.</summary>
+    public static TheoryData<string, string, bool> RangeAnswers => new()
+    {
+        { "416", "HTTP/1.1 416 Range Not Satisfiable", false },
+        { "500", "HTTP/1.1 500 Internal Server Error", true },
+        { "206 at another start", "does not start at the requested byte", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(RangeAnswers))]
+    public void ARangeAnswerThatCannotContinueThePartStartsOverAndAPassingOneKeepsIt(string name, string cause, bool partKept)
+    {
+        byte[] good = s_bundle.Value;
+        var served = new FaultOptions { Body = good, ETag = StrongETag };
+        ServeBundle(served with { CutAfter = good.Length / 2 });
+        using var scene = new ShellScene();
+        int prompts = 0;
+        long kept = 0;
+
+        Assert.True(Update(scene, s =>
+        {
+            prompts++;
+            if (prompts == 1)
+            {
+                kept = new FileInfo(PartPath).Length;
+                ServeBundle(name switch
+                {
+                    "416" => served with { Status = 416 },
+                    "500" => served with { Status = 500 },
+                    _ => served with { ClaimedRangeStart = 0 },
+                });
+            }
+            else
+            {
+                AssertRetryPrompt(s, cause);
+                Assert.Equal(partKept, File.Exists(PartPath));
+                ServeBundle(served);
+            }
+            s.Panel.PressRetry();
+        }).Result, name);
+
+        Assert.Equal(2, prompts);
+        var requests = BundleRequests();
+        Assert.Equal(3, requests.Length);
+        Assert.Equal($"bytes={kept}-", requests[1].Range);
+        Assert.Equal(partKept ? $"bytes={kept}-" : null, requests[2].Range);
+        Assert.Equal(good, File.ReadAllBytes(ShellFolders.HfCache + "/hf.ab"));
+        Assert.Empty(TempFiles());
+    }
+
+    /// <summary>A .part as long as the bundle, with its record, as a kill after the last byte or a failed move leaves it.</summary>
+    public static TheoryData<string, bool> WholeParts => new()
+    {
+        // case, whether it is fetched again
+        { "sound", false },
+        { "sound, hash announced", false },
+        { "flipped byte", true },
+        { "another version's bundle", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(WholeParts))]
+    public void AWholePartIsProvenFromDiskAndFetchedAgainOnlyWhenItFails(string name, bool fetched)
+    {
+        byte[] good = s_bundle.Value;
+        ServeConfig(7, good.Length, name == "sound, hash announced" ? Sha256(good) : null);
+        Directory.CreateDirectory(PathConfig.DownloadCacheFolderTemp);
+        byte[] part = name switch
+        {
+            "flipped byte" => Flipped(good, good.Length / 2),
+            "another version's bundle" => Bundle(8),
+            _ => good,
+        };
+        Assert.Equal(good.Length, part.Length);
+        File.WriteAllBytes(PartPath, part);
+        File.WriteAllText(PartPath + ".json", "{\"Version\":7,\"Url\":\"" + _server.BaseUrl + "cdn/android/hybrid/hf/hf.ab?v=7\",\"Length\":"
+            + good.Length + ",\"ETag\":null,\"LastModified\":null}");
+        using var scene = new ShellScene();
+
+        Assert.True(Update(scene).Result, name);
+
+        var requests = BundleRequests();
+        Assert.Equal(fetched ? 1 : 0, requests.Length);
+        if (fetched) Assert.Null(requests[0].Range);
+        Assert.Equal(good, File.ReadAllBytes(ShellFolders.HfCache + "/hf.ab"));
+        Assert.Equal(["hf.ab", "hybridMark_7.mark"], CacheFiles());
+        Assert.Empty(TempFiles());
+        Assert.False(scene.Panel.MsgBoxShown);
+    }
+
+    [Fact]
+    public void ADownloadFolderHeldByAnotherProcessAsksAndARetryAfterItIsFreeStarts()
+    {
+        Directory.CreateDirectory(PathConfig.DownloadCacheFolderTemp);
+        var other = new FileStream(PathConfig.DownloadCacheFolderTemp + "/" + DownloadLock.FileName, FileMode.OpenOrCreate,
+            FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
+        using var scene = new ShellScene();
+        int prompts = 0;
+
+        Assert.True(Update(scene, s =>
+        {
+            prompts++;
+            AssertRetryPrompt(s, "Another process is downloading into " + PathConfig.DownloadCacheFolderTemp);
+            Assert.Empty(BundleRequests());
+            other.Dispose();
+            s.Panel.PressRetry();
+        }).Result);
+
+        Assert.Equal(1, prompts);
+        Assert.Single(BundleRequests());
+        Assert.Empty(TempFiles());
+    }
+
     [Fact]
     public void TheNextStartContinuesAPartOfTheSameVersionAndDiscardsOneOfAnother()
     {
@@ -511,6 +629,8 @@ public sealed class BundleUpdateTests : IDisposable
     [InlineData("{\"hfSize\":\"12\"}")]
     [InlineData("null")]
     [InlineData("{")]
+    [InlineData("{\"version\":7,\"hfSha256\":\"xyz\"}")]
+    [InlineData("{\"version\":7,\"hfSha256\":\"" + "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcde" + "\"}")]
     public void AnUnreadableConfigurationIsFatal(string json)
     {
         _server.Serve(ConfigPath, new FaultOptions { Body = Encoding.UTF8.GetBytes(json) });

@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Globalization;
+using System.Security.Cryptography;
 using Tarnik.Engine;
 using Tarnik.Engine.Http;
 
@@ -45,15 +48,29 @@ internal sealed class BundleDownload
     /// <summary>Deletes what the download kept (after the player gave up on a full disk).</summary>
     public void DiscardPartial() => _partial.Discard();
 
-    /// <summary>One request, then the checks; the cause of a failure is logged.</summary>
+    /// <summary>
+    /// One request, then the checks; the cause of a failure is logged. The download folder is held
+    /// for the attempt, so a second process on the same data folder is told rather than let write
+    /// into the same .part.
+    /// </summary>
     public async Task<DownloadAttempt> RunAsync()
     {
+        FileUtility.CreateFolder(_partial.Folder);
+        using var held = DownloadLock.TryTake(_partial.Folder, out string lockCause, out bool diskFull);
+        if (held == null) return Failed(lockCause, diskFull);
         var record = _partial.Matching(_version, _url);
-        long keep = ResumePoint(record, out string ifRange);
         long? expected = _announcedLength ?? record?.Length;
+        if (record != null && expected is long whole && _partial.PartLength == whole)
+        {
+            // The .part came whole before a kill or a failed move: proven from disk, it is not fetched again.
+            var kept = await Task.Run(() => ProveOnDisk(whole));
+            if (CheckCause(kept.Proof, kept.Sha256) is not { } keptCause) return Place();
+            Log.Error("hf.ab.part 未通过校验, 重新下载 path = " + _partial.PartPath + "; " + keptCause);
+            _partial.Discard();
+        }
+        long keep = ResumePoint(record, out string ifRange);
         if (FreeSpace.Shortfall(_partial.Folder, (expected ?? 0) - keep + SpaceMargin) is { } shortfall)
             return Failed(shortfall);
-        FileUtility.CreateFolder(_partial.Folder);
         using var proof = new StreamedBundleProof(_version, _announcedLength ?? BundleProof.UnknownLength);
         using var request = UrlRequest.GetToFile(_url, _partial.PartPath);
         request.ChunkObserver = proof;
@@ -72,11 +89,21 @@ internal sealed class BundleDownload
         if (request.Result != UrlRequestResult.Success)
         {
             Log.Error(GameInitiatorHelper.FailedRequestLine(_url, request.Error));
-            // An answer that does not fit (too long, a wrong range) is nothing to continue, nor is an empty .part.
-            if (request.Result == UrlRequestResult.DataProcessingError || _partial.PartLength == 0) _partial.Discard();
+            // An answer that does not fit (too long, a wrong range) is nothing to continue, nor is a
+            // .part whose range the server cannot satisfy, nor an empty .part.
+            if (request.Result == UrlRequestResult.DataProcessingError || (keep > 0 && request.ResponseCode == 416)
+                || _partial.PartLength == 0) _partial.Discard();
             return Failed(request.Error, request.Result == UrlRequestResult.DiskFull);
         }
-        // The request ends after the proof has seen its last byte.
+        // The request ends after the proof has seen its last byte. A body without a length of its
+        // own that ends short of hfSize, sound so far, was cut: its bytes are kept to be continued.
+        if (_announcedLength is long announced && request.ExpectedLength == null && _partial.PartLength is var got && got < announced
+            && proof.SoundSoFar)
+        {
+            string cut = string.Format(CultureInfo.InvariantCulture, "The body ended at {0} bytes; hfSize is {1}.", got, announced);
+            Log.Error(GameInitiatorHelper.FailedRequestLine(_url, cut));
+            return Failed(cut);
+        }
         return ProveAndPlace(proof.Finish(_announcedLength ?? request.ExpectedLength ?? BundleProof.UnknownLength),
             Convert.ToHexStringLower(request.Sha256));
     }
@@ -128,7 +155,7 @@ internal sealed class BundleDownload
             _partial.Save(new PartialDownloadRecord(_version, _url, _announcedLength ?? request.ExpectedLength ?? expected,
                 request.ETag, request.LastModified));
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Without the record the next attempt starts over; this one goes on.
             Log.Error(WriteFailure(_partial.RecordPath, e));
@@ -137,20 +164,78 @@ internal sealed class BundleDownload
 
     private DownloadAttempt ProveAndPlace(BundleProofResult proof, string sha256)
     {
-        bool hashDiffers = _announcedSha256 != null && !string.Equals(sha256, _announcedSha256, StringComparison.OrdinalIgnoreCase);
-        string cause = hashDiffers ? "SHA-256 differs from the announced hfSha256" : proof.Cause;
-        if (cause != null)
+        if (CheckCause(proof, sha256) is { } cause)
         {
-            string hashes = hashDiffers ? $" ({sha256}, announced {_announcedSha256})" : "";
-            Log.Error("下载的hf.ab 未通过校验, 已删除 url = " + _url + "; " + cause + hashes);
+            Log.Error("下载的hf.ab 未通过校验, 已删除 url = " + _url + "; " + cause);
             _partial.Discard();
-            return Failed(cause);
+            return Failed(FirstClause(cause));
         }
+        return Place();
+    }
+
+    /// <summary>Null when the proof holds and the hash is the announced one; otherwise the cause, with both hashes when they differ.</summary>
+    private string CheckCause(BundleProofResult proof, string sha256)
+    {
+        // No hash: the file could not be read to the end, which the proof tells.
+        if (sha256 == null) return proof.Cause;
+        if (_announcedSha256 != null && !string.Equals(sha256, _announcedSha256, StringComparison.OrdinalIgnoreCase))
+            return HashDiffers + $" ({sha256}, announced {_announcedSha256})";
+        return proof.Cause;
+    }
+
+    private const string HashDiffers = "SHA-256 differs from the announced hfSha256";
+
+    // The prompt names the cause without the hashes the log has.
+    private static string FirstClause(string cause) => cause.StartsWith(HashDiffers, StringComparison.Ordinal) ? HashDiffers : cause;
+
+    /// <summary>
+    /// Reads the .part once, proving it and hashing it, and flushes it once proven; a file that
+    /// cannot be read or flushed is not proven.
+    /// </summary>
+    private (BundleProofResult Proof, string Sha256) ProveOnDisk(long length)
+    {
+        using var proof = new BundleProof(_version, length);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(1 << 20);
+        try
+        {
+            using var file = new FileStream(_partial.PartPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            int read;
+            while ((read = file.Read(buffer)) > 0)
+            {
+                hash.AppendData(buffer, 0, read);
+                if (!proof.Append(buffer.AsSpan(0, read))) break;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (new BundleProofResult("cannot be read: " + e.Message), null);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        var result = proof.Finish();
+        try
+        {
+            // A kill may have left the last bytes unflushed; they reach the disk before the move and the mark.
+            if (result.IsProven) DurableFile.Flush(_partial.PartPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (new BundleProofResult("cannot be flushed: " + e.Message), null);
+        }
+        return (result, Convert.ToHexStringLower(hash.GetHashAndReset()));
+    }
+
+    /// <summary>Moves the proven .part into the cache and forgets its record.</summary>
+    private DownloadAttempt Place()
+    {
         try
         {
             DurableFile.Move(_partial.PartPath, _destination);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("hf.ab 移入缓存失败 path = " + _destination + "; " + e);
             return Failed(ErrorText.Describe(e));
@@ -165,6 +250,6 @@ internal sealed class BundleDownload
         return new DownloadAttempt(cause, diskFull);
     }
 
-    private static string WriteFailure(string path, IOException e) =>
-        DurableFile.IsDiskFull(e) ? "Disk full while writing " + path : "Cannot write " + path + ": " + e.Message;
+    private static string WriteFailure(string path, Exception e) =>
+        e is IOException io && DurableFile.IsDiskFull(io) ? "Disk full while writing " + path : "Cannot write " + path + ": " + e.Message;
 }

@@ -22,6 +22,9 @@ internal sealed class StreamedBundleProof : IChunkObserver, IDisposable
         _proof = new BundleProof(version, announcedLength);
     }
 
+    /// <summary>True while nothing fed so far rules the bytes out as the start of the bundle.</summary>
+    public bool SoundSoFar => _proof.Cause == null;
+
     public void Restart()
     {
         _proof.Dispose();

@@ -1,0 +1,60 @@
+using Tarnik.Engine;
+
+namespace Tarnik.GameLaunch;
+
+/// <summary>
+/// Keeps one process at a time downloading into a download folder: an open file "hf.ab.lock" that
+/// no other may open while it is held, deleted when it is released.
+/// </summary>
+internal sealed class DownloadLock : IDisposable
+{
+    public const string FileName = ContentLayout.HotUpdateBundleFileName + ".lock";
+
+    private const int ERROR_SHARING_VIOLATION = unchecked((int)0x80070020);
+    private const int EWOULDBLOCK_Linux = 11;
+    private const int EWOULDBLOCK_Mac = 35;
+
+    private readonly FileStream _file;
+
+    private DownloadLock(FileStream file) => _file = file;
+
+    /// <summary>
+    /// The lock of <paramref name="folder"/>, or null with the cause: another process holds it
+    /// ("Another process is downloading into FOLDER"), or the lock file cannot be written
+    /// (<paramref name="diskFull"/> when the volume is full).
+    /// </summary>
+    public static DownloadLock TryTake(string folder, out string cause, out bool diskFull)
+    {
+        string path = folder + "/" + FileName;
+        cause = null;
+        diskFull = false;
+        try
+        {
+            return new DownloadLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose));
+        }
+        catch (IOException e) when (IsHeldElsewhere(e))
+        {
+            cause = "Another process is downloading into " + folder;
+        }
+        catch (IOException e)
+        {
+            diskFull = DurableFile.IsDiskFull(e);
+            cause = diskFull ? "Disk full while writing " + path : "Cannot write " + path + ": " + e.Message;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            cause = "Cannot write " + path + ": " + e.Message;
+        }
+        return null;
+    }
+
+    public void Dispose() => _file.Dispose();
+
+    private static bool IsHeldElsewhere(IOException e) => e.HResult switch
+    {
+        ERROR_SHARING_VIOLATION => OperatingSystem.IsWindows(),
+        EWOULDBLOCK_Linux => OperatingSystem.IsLinux(),
+        EWOULDBLOCK_Mac => OperatingSystem.IsMacOS(),
+        _ => false,
+    };
+}
