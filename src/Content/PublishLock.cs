@@ -1,3 +1,5 @@
+using Tarnik.Engine;
+
 namespace Tarnik.Content;
 
 /// <summary>
@@ -10,9 +12,6 @@ internal sealed class PublishLock : IDisposable
 {
     /// <summary>Name of the lock file in the content root; it stays there, empty.</summary>
     public const string FileName = ".tncontent.lock";
-
-    // Another process holds the file: ERROR_SHARING_VIOLATION on Windows, the errno EWOULDBLOCK of the refused flock elsewhere.
-    private static readonly int s_heldElsewhere = OperatingSystem.IsWindows() ? unchecked((int)0x80070020) : OperatingSystem.IsLinux() ? 11 : 35;
 
     private readonly FileStream _file;
 
@@ -30,7 +29,7 @@ internal sealed class PublishLock : IDisposable
             {
                 return new PublishLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None));
             }
-            catch (IOException e) when (e.HResult == s_heldElsewhere)
+            catch (IOException e) when (DurableFile.IsLockedElsewhere(e))
             {
                 if (!waiting) progress?.Report($"waiting for another publish to {root} to finish");
                 waiting = true;

@@ -16,6 +16,9 @@ public static partial class DurableFile
     private const int ERROR_HANDLE_DISK_FULL = unchecked((int)0x80070027);
     private const int ERROR_DISK_FULL = unchecked((int)0x80070070);
     private const int EINVAL = 22;
+    private const int ERROR_SHARING_VIOLATION = unchecked((int)0x80070020);
+    private const int EWOULDBLOCK_Linux = 11;
+    private const int EWOULDBLOCK_Mac = 35;
     private const uint SYNC_FILE_RANGE_WRITE = 2;
 
     /// <summary>Flushes the content of the file at <paramref name="path"/> to the disk.</summary>
@@ -97,6 +100,18 @@ public static partial class DurableFile
         }
         Move(temporary, path);
     }
+
+    /// <summary>
+    /// True when <paramref name="e"/> says another process holds the file open exclusively
+    /// (<see cref="FileShare.None"/>, a lock the system drops when that process ends).
+    /// </summary>
+    public static bool IsLockedElsewhere(IOException e) => e.HResult switch
+    {
+        ERROR_SHARING_VIOLATION => OperatingSystem.IsWindows(),
+        EWOULDBLOCK_Linux => OperatingSystem.IsLinux(),
+        EWOULDBLOCK_Mac => OperatingSystem.IsMacOS(),
+        _ => false,
+    };
 
     /// <summary>True when <paramref name="e"/> says the volume (or the user's quota) is full.</summary>
     public static bool IsDiskFull(IOException e) => e.HResult switch

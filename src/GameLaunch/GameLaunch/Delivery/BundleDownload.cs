@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using Tarnik.Engine;
@@ -63,8 +62,7 @@ internal sealed class BundleDownload
         if (record != null && expected is long whole && _partial.PartLength == whole)
         {
             // The .part came whole before a kill or a failed move: proven from disk, it is not fetched again.
-            var kept = await Task.Run(() => ProveOnDisk(whole));
-            if (CheckCause(kept.Proof, kept.Sha256) is not { } keptCause) return Place();
+            if (await Task.Run(() => ProveOnDisk(whole)) is not { } keptCause) return Place();
             Log.Error("hf.ab.part 未通过校验, 重新下载 path = " + _partial.PartPath + "; " + keptCause);
             _partial.Discard();
         }
@@ -176,8 +174,6 @@ internal sealed class BundleDownload
     /// <summary>Null when the proof holds and the hash is the announced one; otherwise the cause, with both hashes when they differ.</summary>
     private string CheckCause(BundleProofResult proof, string sha256)
     {
-        // No hash: the file could not be read to the end, which the proof tells.
-        if (sha256 == null) return proof.Cause;
         if (_announcedSha256 != null && !string.Equals(sha256, _announcedSha256, StringComparison.OrdinalIgnoreCase))
             return HashDiffers + $" ({sha256}, announced {_announcedSha256})";
         return proof.Cause;
@@ -189,43 +185,30 @@ internal sealed class BundleDownload
     private static string FirstClause(string cause) => cause.StartsWith(HashDiffers, StringComparison.Ordinal) ? HashDiffers : cause;
 
     /// <summary>
-    /// Reads the .part once, proving it and hashing it, and flushes it once proven; a file that
-    /// cannot be read or flushed is not proven.
+    /// Proves the .part on disk, compares its hash when one is announced, and flushes it once
+    /// proven; null then, otherwise the cause.
     /// </summary>
-    private (BundleProofResult Proof, string Sha256) ProveOnDisk(long length)
+    private string ProveOnDisk(long length)
     {
-        using var proof = new BundleProof(_version, length);
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(1 << 20);
+        var proof = BundleProof.ProveFile(_partial.PartPath, _version, length);
+        if (!proof.IsProven) return proof.Cause;
         try
         {
-            using var file = new FileStream(_partial.PartPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            int read;
-            while ((read = file.Read(buffer)) > 0)
-            {
-                hash.AppendData(buffer, 0, read);
-                if (!proof.Append(buffer.AsSpan(0, read))) break;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return (new BundleProofResult("cannot be read: " + e.Message), null);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-        var result = proof.Finish();
-        try
-        {
+            if (_announcedSha256 != null && CheckCause(proof, Sha256Of(_partial.PartPath)) is { } cause) return cause;
             // A kill may have left the last bytes unflushed; they reach the disk before the move and the mark.
-            if (result.IsProven) DurableFile.Flush(_partial.PartPath);
+            DurableFile.Flush(_partial.PartPath);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return (new BundleProofResult("cannot be flushed: " + e.Message), null);
+            return "cannot be read: " + e.Message;
         }
-        return (result, Convert.ToHexStringLower(hash.GetHashAndReset()));
+    }
+
+    private static string Sha256Of(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 20, FileOptions.SequentialScan);
+        return Convert.ToHexStringLower(SHA256.HashData(file));
     }
 
     /// <summary>Moves the proven .part into the cache and forgets its record.</summary>

@@ -10,10 +10,6 @@ internal sealed class DownloadLock : IDisposable
 {
     public const string FileName = ContentLayout.HotUpdateBundleFileName + ".lock";
 
-    private const int ERROR_SHARING_VIOLATION = unchecked((int)0x80070020);
-    private const int EWOULDBLOCK_Linux = 11;
-    private const int EWOULDBLOCK_Mac = 35;
-
     private readonly FileStream _file;
 
     private DownloadLock(FileStream file) => _file = file;
@@ -32,7 +28,7 @@ internal sealed class DownloadLock : IDisposable
         {
             return new DownloadLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose));
         }
-        catch (IOException e) when (IsHeldElsewhere(e))
+        catch (IOException e) when (DurableFile.IsLockedElsewhere(e))
         {
             cause = "Another process is downloading into " + folder;
         }
@@ -49,12 +45,4 @@ internal sealed class DownloadLock : IDisposable
     }
 
     public void Dispose() => _file.Dispose();
-
-    private static bool IsHeldElsewhere(IOException e) => e.HResult switch
-    {
-        ERROR_SHARING_VIOLATION => OperatingSystem.IsWindows(),
-        EWOULDBLOCK_Linux => OperatingSystem.IsLinux(),
-        EWOULDBLOCK_Mac => OperatingSystem.IsMacOS(),
-        _ => false,
-    };
 }
