@@ -164,25 +164,20 @@ internal sealed class BundleDownload
     {
         if (CheckCause(proof, sha256) is { } cause)
         {
-            Log.Error("下载的hf.ab 未通过校验, 已删除 url = " + _url + "; " + cause);
+            // The log has both hashes; the prompt only the cause.
+            string hashes = cause == HashDiffers ? $" ({sha256}, announced {_announcedSha256})" : "";
+            Log.Error("下载的hf.ab 未通过校验, 已删除 url = " + _url + "; " + cause + hashes);
             _partial.Discard();
-            return Failed(FirstClause(cause));
+            return Failed(cause);
         }
         return Place();
     }
 
-    /// <summary>Null when the proof holds and the hash is the announced one; otherwise the cause, with both hashes when they differ.</summary>
-    private string CheckCause(BundleProofResult proof, string sha256)
-    {
-        if (_announcedSha256 != null && !string.Equals(sha256, _announcedSha256, StringComparison.OrdinalIgnoreCase))
-            return HashDiffers + $" ({sha256}, announced {_announcedSha256})";
-        return proof.Cause;
-    }
-
     private const string HashDiffers = "SHA-256 differs from the announced hfSha256";
 
-    // The prompt names the cause without the hashes the log has.
-    private static string FirstClause(string cause) => cause.StartsWith(HashDiffers, StringComparison.Ordinal) ? HashDiffers : cause;
+    /// <summary>Null when the proof holds and the hash is the announced one; otherwise the cause.</summary>
+    private string CheckCause(BundleProofResult proof, string sha256) =>
+        _announcedSha256 != null && !string.Equals(sha256, _announcedSha256, StringComparison.OrdinalIgnoreCase) ? HashDiffers : proof.Cause;
 
     /// <summary>
     /// Proves the .part on disk, compares its hash when one is announced, and flushes it once
