@@ -12,6 +12,7 @@ public sealed class UpdateInfoTests : IDisposable
     private readonly LoopbackServer _server;
     private byte[] _answer = [];
     private int _status = 200;
+    private string _location;
     private int _requests;
     private string _query;
 
@@ -22,6 +23,7 @@ public sealed class UpdateInfoTests : IDisposable
             Interlocked.Increment(ref _requests);
             _query = context.Request.QueryString.Value;
             context.Response.StatusCode = _status;
+            if (_location != null) context.Response.Headers.Location = _location;
             await context.Response.Body.WriteAsync(_answer);
         }));
     }
@@ -145,19 +147,30 @@ public sealed class UpdateInfoTests : IDisposable
         Assert.Equal(cdnUrl, RemoteConfig.CdnUrl);
     }
 
-    [Fact]
-    public void AFailingHostIsAskedFourTimesThenThePromptShows()
+    /// <summary>
+    /// Answers that are no update info, even with the document as their body: the status, its
+    /// Location (null: none), the requests of the four attempts, and the cause the prompt names.
+    /// </summary>
+    [Theory]
+    [InlineData(500, null, 4, "HTTP/1.1 500 Internal Server Error")]
+    [InlineData(301, null, 4, "HTTP/1.1 301: a redirect that was not followed")]
+    [InlineData(302, "/update", 4 * 51, "HTTP/1.1 302: a redirect that was not followed")] // a loop: the client gives up after 50 redirects
+    public void AFailingHostIsAskedFourTimesThenThePromptShows(int status, string location, int requests, string cause)
     {
-        _status = 500;
+        Answer("{\"ErrorCode\":1,\"Data\":{\"cdn\":\"http://127.0.0.1:1/c\"}}");
+        _status = status;
+        _location = location;
         using var scene = Scene();
+        string cdnUrl = RemoteConfig.CdnUrl;
 
         Assert.False(scene.Run(GameInitiatorHelper.RequestUpdateInfoConfig()));
 
-        Assert.Equal(4, _requests);
+        Assert.Equal(requests, _requests);
         Assert.Equal("RequestUpdateInfoConfig 请求失败!", scene.Panel.Message);
-        Assert.Equal("HTTP/1.1 500 Internal Server Error", scene.Panel.Detail);
+        Assert.Equal(cause, scene.Panel.Detail);
+        Assert.Equal(cdnUrl, RemoteConfig.CdnUrl);
         string url = _server.BaseUrl + "update?appid=" + GameBaseSetting.Identifier + "&appver=" + App.Version;
-        Assert.Equal(["请求失败 url = " + url + "; Error = HTTP/1.1 500 Internal Server Error"], scene.Log.Errors);
+        Assert.Equal(["请求失败 url = " + url + "; Error = " + cause], scene.Log.Errors);
     }
 
     [Fact]

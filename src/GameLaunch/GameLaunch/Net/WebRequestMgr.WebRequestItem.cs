@@ -79,7 +79,11 @@ public sealed partial class WebRequestMgr
         public void StartAsync(string url, object data, WebRequestItemType rType, int timeOutLimit = -1) =>
             StartAsync(url, data, rType, timeOutLimit, null);
 
-        /// <summary>As <see cref="StartAsync(string, object, WebRequestItemType, int)"/>; a body longer than <paramref name="maxBodyLength"/> bytes fails the attempt.</summary>
+        /// <summary>
+        /// As <see cref="StartAsync(string, object, WebRequestItemType, int)"/>, for the shell's own
+        /// fetches when <paramref name="maxBodyLength"/> is given: a body longer than it, or a redirect
+        /// answer that was not followed, fails the attempt.
+        /// </summary>
         internal async void StartAsync(string url, object data, WebRequestItemType rType, int timeOutLimit, long? maxBodyLength)
         {
             _requestType = rType;
@@ -98,6 +102,10 @@ public sealed partial class WebRequestMgr
                 _webRequestTaskCompletion = new TaskCompletionSource<bool>();
                 _ = _webRequest.Send();
                 await _webRequestTaskCompletion.Task;
+                // The shell's own documents never come as a redirect: one that was not followed
+                // (no Location, or a loop) carries no document, whatever its body.
+                if (maxBodyLength != null && _webRequest.ResponseCode is >= 300 and < 400)
+                    throw new InvalidDataException($"HTTP/1.1 {_webRequest.ResponseCode}: a redirect that was not followed");
                 ResultBytes = _webRequest.DownloadedBytes;
                 _isStarted = false;
                 IsDone = true;

@@ -76,7 +76,8 @@ public sealed partial class WebRequestMgr : Component
 
     /// <summary>
     /// As <see cref="GetAsync(string, string, int, int)"/>, for the shell's own small fetches: an
-    /// answer longer than <paramref name="maxBodyLength"/> bytes fails like a failed request.
+    /// answer longer than <paramref name="maxBodyLength"/> bytes, or a redirect that was not followed
+    /// (3xx without a usable Location, or a loop), fails like a failed request.
     /// </summary>
     internal static Task<byte[]> GetAsync(string url, string data, int timeoutLimit, int retryCount, long maxBodyLength)
     {
