@@ -54,15 +54,16 @@ internal static class Program
         FirstScene.Load(host.Loop, startGame: options.Demo == DemoMode.None);
         if (options.Demo != DemoMode.None) _ = PromptDemo.RunAsync(options.Demo);
         var outcome = new SceneObject("PromptOutcome").AddComponent<PromptOutcome>();
+        QuitAfterStart quitAfterStart = null;
         if (options.Headless)
         {
             new SceneObject("PromptLog").AddComponent<PromptLog>();
             new SceneObject("PromptAnswerer").AddComponent<PromptAnswerer>().Policy = options.OnPrompt;
-            if (options.QuitAfterStart) new SceneObject("QuitAfterStart").AddComponent<QuitAfterStart>();
+            if (options.QuitAfterStart) quitAfterStart = new SceneObject("QuitAfterStart").AddComponent<QuitAfterStart>();
             Log.Info("Player running headless");
         }
         host.RunRealTime();
-        return outcome.ExitCode ?? ExitCode.Success;
+        return outcome.ExitCode ?? quitAfterStart?.ExitCode ?? ExitCode.Success;
     }
 
     // Creating the folder and opening the log in it are the probe: the error names the folder and what failed.

@@ -1,17 +1,39 @@
+using Tarnik.CommandLine;
 using Tarnik.Engine;
 using Tarnik.GameLaunch;
 
 namespace Tarnik.Player;
 
-/// <summary>Quits once the start object the start-up instantiated has had its first frame.</summary>
+/// <summary>
+/// Quits once the start object the start-up instantiated has had its first frame, or with
+/// <see cref="CommandLine.ExitCode.Failure"/> when the start-up ended on purpose without one.
+/// </summary>
 internal sealed class QuitAfterStart : Component
 {
     private SceneObject _startObject;
     private int _instantiatedInFrame;
 
-    protected override void OnWake() => StartObject.Instantiated += OnInstantiated;
+    /// <summary><see cref="CommandLine.ExitCode.Failure"/> once the start-up ended without a start object; otherwise null.</summary>
+    public int? ExitCode { get; private set; }
 
-    protected override void OnDestroyed() => StartObject.Instantiated -= OnInstantiated;
+    protected override void OnWake()
+    {
+        StartObject.Instantiated += OnInstantiated;
+        StartupRun.EndedQuietly += OnEndedQuietly;
+    }
+
+    protected override void OnDestroyed()
+    {
+        StartObject.Instantiated -= OnInstantiated;
+        StartupRun.EndedQuietly -= OnEndedQuietly;
+    }
+
+    private void OnEndedQuietly(string cause)
+    {
+        Log.Info($"headless: the start-up ended without a start object ({cause}); quitting");
+        ExitCode = CommandLine.ExitCode.Failure;
+        App.Quit();
+    }
 
     private void OnInstantiated(SceneObject startObject)
     {

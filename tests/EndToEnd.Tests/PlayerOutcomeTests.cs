@@ -9,8 +9,9 @@ namespace Tarnik.EndToEnd.Tests;
 /// </summary>
 public class PlayerOutcomeTests
 {
-    /// <summary>One run: the arguments (given the setup and an update host), the exit code, a line to find, and a check of the folders afterwards.</summary>
-    private sealed record Case(Func<ContentSetup, string, string[]> Args, int ExitCode, string Line, Action<ContentSetup> After = null, bool BundleMissing = false);
+    /// <summary>One run: the arguments (given the setup and an update host), the exit code, a line to find, a check of the folders afterwards, and what is put in place before.</summary>
+    private sealed record Case(Func<ContentSetup, string, string[]> Args, int ExitCode, string Line, Action<ContentSetup> After = null, bool BundleMissing = false,
+        Action<ContentSetup> Before = null);
 
     private static readonly Dictionary<string, Case> Cases = new()
     {
@@ -35,6 +36,11 @@ public class PlayerOutcomeTests
         ["quit after the start object's first frame"] = new((s, host) => [.. s.PlayerArgs(host), "--quit-after-start"], 0,
             "headless: the start object had its first frame; quitting",
             s => Assert.True(File.Exists(s.DataPath + "/assetbundles/android/hybrid/hf/hybridMark_5.mark"))),
+        // Outside the editor this mode starts nothing and shows nothing; a script must not wait for ever.
+        ["editor mode outside the editor"] = new((s, _) => ["--data", s.DataPath, "--streaming-assets", s.StreamingAssets, "--mode", "file", "--quit-after-start"], 1,
+            "headless: the start-up ended without a start object (the editor mode starts no game outside the editor); quitting",
+            s => Assert.False(Directory.Exists(s.DataPath + "/assetbundles/android/hybrid/hf")),
+            Before: s => DevSettingFile.Write(Path.Combine(s.StreamingAssets, DevSettingFile.FileName), new DevSettingValues { ResModel = 0 })),
         ["embedded dev server logs its requests"] = new((s, _) => ["--data", s.DataPath, "--streaming-assets", s.StreamingAssets, "--content", s.ContentRoot, "--quit-after-start"], 0,
             "dev server: GET /android/hybrid/hf/hf.ab 200 "),
     };
@@ -50,6 +56,7 @@ public class PlayerOutcomeTests
         File.WriteAllText(setup.Root + "/file", "a file, not a folder");
         setup.Publish(5);
         if (c.BundleMissing) File.Delete(Path.Combine(setup.ContentRoot, "android/hybrid/hf/hf.ab"));
+        c.Before?.Invoke(setup);
         await using var server = await DevContentServer.StartAsync(setup.ContentRoot);
 
         using var player = PlayerProcess.Start(c.Args(setup, server.UpdateHost));

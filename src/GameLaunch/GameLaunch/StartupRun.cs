@@ -21,13 +21,26 @@ internal sealed class StartupRun
     public bool Quiet { get; set; }
 
     /// <summary>
+    /// Raised on the main thread when a quiet run ended, with why nothing started, so that a host
+    /// that waits for the start object need not wait for ever.
+    /// </summary>
+    internal static event Action<string> EndedQuietly;
+
+    private const string QuietCause = "the editor mode starts no game outside the editor";
+
+    /// <summary>
     /// Ends the run: shows the fatal prompt with <see cref="Cause"/> unless the run was quiet, brought
     /// the start object, left a prompt on screen, or the player asked to quit. Without an update
     /// panel nothing can be shown and only the log tells.
     /// </summary>
     public void End()
     {
-        if (Quiet || StartObject.Count != _startObjects || App.QuitRequests != _quitRequests) return;
+        if (Quiet)
+        {
+            EndedQuietly?.Invoke(QuietCause);
+            return;
+        }
+        if (StartObject.Count != _startObjects || App.QuitRequests != _quitRequests) return;
         var panel = StaticUiHelper.UpdateLoading;
         if (panel?.msgBox.IsShown == true) return;
         Log.Error(FailedText + " (" + Cause + ")");
