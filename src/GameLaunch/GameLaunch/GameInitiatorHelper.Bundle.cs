@@ -71,6 +71,7 @@ public static partial class GameInitiatorHelper
 
         Log.Info("更新hf........");
         string urlAb = VersionedUrl(RemoteConfig.CdnUrl + ContentLayout.HotUpdateBundlePath, versionText);
+        RemoveFilesInTheWayOf(cacheHfFolderPath, PathConfig.DownloadCacheFolderTemp);
         FileUtility.DeleteFolder(cacheHfFolderPath);
         FileUtility.CreateFolder(cacheHfFolderPath);
         // The mark says the bundle of its version is whole and proven, so it follows only such a bundle.
@@ -142,6 +143,28 @@ public static partial class GameInitiatorHelper
         if (template == null) return false;
         StartObject.Instantiate(template.Instantiate);
         return true;
+    }
+
+    /// <summary>
+    /// Deletes each file that stands where a folder of <paramref name="folders"/> or one of their
+    /// parents below the data folder must be. Only the shell writes there, and such a file would
+    /// fail every download of this and every later start.
+    /// </summary>
+    private static void RemoveFilesInTheWayOf(params string[] folders)
+    {
+        string dataFolder = Path.GetFullPath(App.PersistentDataPath);
+        foreach (string folder in folders)
+        {
+            var chain = new Stack<string>();
+            for (string path = Path.GetFullPath(folder); path != null && path.Length > dataFolder.Length; path = Path.GetDirectoryName(path))
+                chain.Push(path);
+            foreach (string path in chain)
+            {
+                if (!File.Exists(path)) continue;
+                Log.Error("删除占用缓存目录的文件 path = " + path);
+                FileUtility.DeleteFile(path);
+            }
+        }
     }
 
     private static bool IsSha256Hex(string text) => text.Length == 64 && text.All(char.IsAsciiHexDigit);

@@ -285,6 +285,29 @@ public sealed class BundleUpdateTests : IDisposable
         finally { File.Delete(pem); }
     }
 
+    /// <summary>A file where a folder of the cache must be, relative to the data folder: it would fail every download of every start.</summary>
+    [Theory]
+    [InlineData("assetbundles")]
+    [InlineData("assetbundles/android/hybrid/hf")]
+    [InlineData("assetbundles/android/DownloadTemp")]
+    public void AFileWhereACacheFolderMustBeIsDeletedAndTheDownloadStarts(string inTheWay)
+    {
+        using var scene = new ShellScene();
+        // After the scene, which prepares the cache root.
+        string dataFolder = Path.GetFullPath(App.PersistentDataPath);
+        Directory.Delete(Path.Combine(dataFolder, "assetbundles"), recursive: true);
+        string file = Path.Combine(dataFolder, inTheWay);
+        Directory.CreateDirectory(Path.GetDirectoryName(file));
+        File.WriteAllText(file, "not a folder");
+
+        Assert.True(Update(scene).Result, inTheWay);
+
+        Assert.Contains("删除占用缓存目录的文件 path = " + file, scene.Log.Errors);
+        Assert.Equal(["hf.ab", "hybridMark_7.mark"], CacheFiles());
+        Assert.Single(BundleRequests());
+        Assert.False(scene.Panel.MsgBoxShown);
+    }
+
     [Fact]
     public void AProvenBundleWhoseStartTemplateIsMissingIsDamaged()
     {
