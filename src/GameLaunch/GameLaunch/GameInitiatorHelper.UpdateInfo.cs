@@ -20,11 +20,20 @@ public static partial class GameInitiatorHelper
     {
         var devSetting = GameBaseSetting.DevSetting;
         string query = "appid=" + GameBaseSetting.Identifier + "&appver=" + App.Version;
-        string url = devSetting.updateHost + "?" + query;
+        // A hand-edited file may put the URL on a line of its own; blanks are never part of it.
+        string updateHost = devSetting.updateHost?.Trim();
+        string url = updateHost + "?" + query;
         StepInfoHandler.Instance.StepInfo(string.Format("RequestUpdateInfoConfig: {0}, IsSdkLogin: {1}" + "\n" + "URL: {2}",
             devSetting.emResModel, devSetting.useSDKLogin, url));
 
         UpdateInfoRefusal = null;
+        if (string.IsNullOrEmpty(updateHost))
+        {
+            const string cause = GameBaseSetting.DevSettingFile + " names no updateHost";
+            Log.Error(FailedRequestLine(url, cause));
+            StepInfoHandler.Instance.StepFatalError("RequestUpdateInfoConfig 请求失败!", cause);
+            return false;
+        }
         byte[] bytes = await WebRequestMgr.GetAsync(url, "", 10, 3, ShellFetchMaxBytes);
         if (bytes == null)
         {

@@ -65,11 +65,13 @@ public sealed class UpdateInfoTests : IDisposable
         Assert.Equal(1, _requests);
     }
 
-    [Fact]
-    public void TheRequestCarriesTheIdentifierAndVersionAndIsLogged()
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("\n    ", "\n  ")] // a hand-edited file with the URL on a line of its own
+    public void TheRequestCarriesTheIdentifierAndVersionAndIsLogged(string before, string after)
     {
         Answer("{\"ErrorCode\":1,\"Data\":{\"cdn\":\"http://127.0.0.1:1/c\"}}");
-        using var scene = Scene();
+        using var scene = new ShellScene(new DevSetting { updateHost = before + _server.BaseUrl + "update" + after, emResModel = ResModel.UpdateBundleModel });
 
         scene.Run(GameInitiatorHelper.RequestUpdateInfoConfig());
 
@@ -171,6 +173,23 @@ public sealed class UpdateInfoTests : IDisposable
         Assert.Equal(cdnUrl, RemoteConfig.CdnUrl);
         string url = _server.BaseUrl + "update?appid=" + GameBaseSetting.Identifier + "&appver=" + App.Version;
         Assert.Equal(["请求失败 url = " + url + "; Error = " + cause], scene.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("  \n ")]
+    public void ADevSettingWithoutUpdateHostSaysSoWithoutARequest(string updateHost)
+    {
+        using var scene = new ShellScene(new DevSetting { updateHost = updateHost, emResModel = ResModel.UpdateBundleModel });
+
+        Assert.False(scene.Run(GameInitiatorHelper.RequestUpdateInfoConfig()));
+
+        Assert.Equal(0, _requests);
+        Assert.Equal(("严重错误", "RequestUpdateInfoConfig 请求失败!", "Dev_Setting.xml names no updateHost"),
+            (scene.Panel.Title, scene.Panel.Message, scene.Panel.Detail));
+        Assert.Equal(["请求失败 url = ?appid=" + GameBaseSetting.Identifier + "&appver=" + App.Version + "; Error = Dev_Setting.xml names no updateHost"],
+            scene.Log.Errors);
     }
 
     [Fact]
