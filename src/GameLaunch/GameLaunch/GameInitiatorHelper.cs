@@ -41,9 +41,13 @@ public static partial class GameInitiatorHelper
         catch (Exception e) when (e is XmlException or InvalidOperationException)
         {
             // The error names the file, so the prompt that ends the start-up says which one.
-            throw new InvalidDataException(GameBaseSetting.DevSettingFile + " is not valid: " + e.Message, e);
+            throw new InvalidDataException(GameBaseSetting.DevSettingFile + " is not valid: " + e.Message + Utf16Hint(bytes), e);
         }
     }
+
+    /// <summary>Why the parse failed when an editor saved the file as UTF-16: the bytes are read as UTF-8 only.</summary>
+    private static string Utf16Hint(byte[] bytes) =>
+        bytes is [0xFF, 0xFE, ..] or [0xFE, 0xFF, ..] ? " (the file is UTF-16; it must be UTF-8)" : "";
 
     private static XmlSerializer DevSettingSerializer => DevSettingXml.Serializer;
 }

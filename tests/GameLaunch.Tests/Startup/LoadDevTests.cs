@@ -121,6 +121,24 @@ public class LoadDevTests
         Assert.False(scene.Panel.MsgBoxShown);
     }
 
+    [Theory]
+    [InlineData("utf-16")]
+    [InlineData("utf-16BE")]
+    public void AFileSavedAsUtf16SaysSo(string encoding)
+    {
+        var text = System.Text.Encoding.GetEncoding(encoding);
+        byte[] bytes = [.. text.GetPreamble(), .. text.GetBytes("<Config><ResModel>2</ResModel></Config>")];
+        using var scene = new ShellScene();
+        File.WriteAllBytes(Path.Combine(ShellFolders.StreamingAssets, GameBaseSetting.DevSettingFile), bytes);
+
+        var task = GameInitiatorHelper.LoadDev();
+        scene.Host.RunUntil(() => task.IsCompleted, TimeSpan.FromSeconds(20));
+
+        var error = Assert.IsType<InvalidDataException>(task.Exception?.InnerException);
+        Assert.StartsWith("Dev_Setting.xml is not valid: ", error.Message);
+        Assert.EndsWith(" (the file is UTF-16; it must be UTF-8)", error.Message);
+    }
+
     [Fact]
     public void AMissingFileShowsTheFatalPromptAndKeepsTheRecord()
     {
