@@ -155,8 +155,8 @@ public sealed class UpdateInfoTests : IDisposable
     /// </summary>
     [Theory]
     [InlineData(500, null, 4, "HTTP/1.1 500 Internal Server Error")]
-    [InlineData(301, null, 4, "HTTP/1.1 301: a redirect that was not followed")]
-    [InlineData(302, "/update", 4 * 51, "HTTP/1.1 302: a redirect that was not followed")] // a loop: the client gives up after 50 redirects
+    [InlineData(301, null, 4, "HTTP/1.1 301: a 3xx answer that was not followed to the document")]
+    [InlineData(302, "/update", 4 * 51, "HTTP/1.1 302: a 3xx answer that was not followed to the document")] // a loop: the client gives up after 50 redirects
     public void AFailingHostIsAskedFourTimesThenThePromptShows(int status, string location, int requests, string cause)
     {
         Answer("{\"ErrorCode\":1,\"Data\":{\"cdn\":\"http://127.0.0.1:1/c\"}}");

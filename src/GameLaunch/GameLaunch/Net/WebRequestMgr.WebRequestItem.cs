@@ -102,10 +102,10 @@ public sealed partial class WebRequestMgr
                 _webRequestTaskCompletion = new TaskCompletionSource<bool>();
                 _ = _webRequest.Send();
                 await _webRequestTaskCompletion.Task;
-                // The shell's own documents never come as a redirect: one that was not followed
+                // The shell's own documents never come as a 3xx answer: a redirect that was not followed
                 // (no Location, or a loop) carries no document, whatever its body.
                 if (maxBodyLength != null && _webRequest.ResponseCode is >= 300 and < 400)
-                    throw new InvalidDataException($"HTTP/1.1 {_webRequest.ResponseCode}: a redirect that was not followed");
+                    throw new InvalidDataException($"HTTP/1.1 {_webRequest.ResponseCode}: a 3xx answer that was not followed to the document");
                 ResultBytes = _webRequest.DownloadedBytes;
                 _isStarted = false;
                 IsDone = true;
