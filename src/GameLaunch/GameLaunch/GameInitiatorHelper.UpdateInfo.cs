@@ -61,10 +61,11 @@ public static partial class GameInitiatorHelper
             UpdateInfoRefusal = string.IsNullOrEmpty(answer.Msg) ? "ErrorCode " + answer.ErrorCode : answer.Msg;
             return false;
         }
-        if (string.IsNullOrEmpty(answer.Data?.cdn))
+        if (string.IsNullOrWhiteSpace(answer.Data?.cdn))
             return FailWithoutContentRoot("RequestUpdateInfoConfig 应答缺少 Data.cdn!");
 
-        RemoteConfig.SetCdnRootUrl(answer.Data.cdn);
+        // Blanks around the root (a template's line break, say) are never part of a URL.
+        RemoteConfig.SetCdnRootUrl(answer.Data.cdn.Trim());
         RemoteConfig.UpdateInfo = answer.Data;
         StaticUpdatePanel.IsDisableProgressState = answer.Data.is_show_progress == 0;
         return true;

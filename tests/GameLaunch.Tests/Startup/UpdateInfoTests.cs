@@ -66,6 +66,21 @@ public sealed class UpdateInfoTests : IDisposable
     }
 
     [Theory]
+    [InlineData(" /srv/res/")]
+    [InlineData("/srv/res/\\n")]
+    [InlineData("\\t/srv/res// ")]
+    public void BlanksAroundTheContentRootAreNotPartOfIt(string cdn)
+    {
+        Answer("{\"ErrorCode\":1,\"Data\":{\"cdn\":\"" + cdn + "\"}}");
+        using var scene = Scene();
+
+        Assert.True(scene.Run(GameInitiatorHelper.RequestUpdateInfoConfig()));
+
+        Assert.Equal("/srv/res/", RemoteConfig.CdnRoot);
+        Assert.Equal("/srv/res/android/", RemoteConfig.CdnUrl);
+    }
+
+    [Theory]
     [InlineData("", "")]
     [InlineData("\n    ", "\n  ")] // a hand-edited file with the URL on a line of its own
     public void TheRequestCarriesTheIdentifierAndVersionAndIsLogged(string before, string after)
@@ -131,6 +146,7 @@ public sealed class UpdateInfoTests : IDisposable
     [InlineData("{\"ErrorCode\":1,\"Data\":null}", "RequestUpdateInfoConfig 应答缺少 Data.cdn!")]
     [InlineData("{\"ErrorCode\":1,\"Data\":{\"is_show_progress\":1}}", "RequestUpdateInfoConfig 应答缺少 Data.cdn!")]
     [InlineData("{\"ErrorCode\":1,\"Data\":{\"cdn\":\"\"}}", "RequestUpdateInfoConfig 应答缺少 Data.cdn!")]
+    [InlineData("{\"ErrorCode\":1,\"Data\":{\"cdn\":\" \\n \"}}", "RequestUpdateInfoConfig 应答缺少 Data.cdn!")]
     [InlineData("{\"ErrorCode\":1,\"Data\":{\"CDN\":\"/c\"}}", "RequestUpdateInfoConfig 应答缺少 Data.cdn!")]
     [InlineData("null", "RequestUpdateInfoConfig 应答为 null!")]
     public void ASuccessWithoutContentRootIsNeverTrue(string json, string prompt)
