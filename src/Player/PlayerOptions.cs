@@ -171,8 +171,18 @@ public sealed class PlayerCommand
     {
         Description = description,
         HelpName = "dir",
-        CustomParser = result => Path.GetFullPath(result.Tokens[0].Value),
+        CustomParser = result => ParseFolder(name, result),
     };
+
+    // An empty value or one no path can hold (a NUL character) is a usage error, not a crash.
+    private static string ParseFolder(string name, System.CommandLine.Parsing.ArgumentResult result)
+    {
+        string value = result.Tokens[0].Value;
+        if (value.Length > 0 && !value.Contains('\0'))
+            return Path.GetFullPath(value);
+        result.AddError($"{name} expects a folder path, not '{value}'.");
+        return null;
+    }
 
     private static (int, int)? ParseSize(System.CommandLine.Parsing.ArgumentResult result)
     {

@@ -54,6 +54,10 @@ public class PlayerOptionsTests
     [InlineData("--headless --on-prompt retry:-1", "--on-prompt expects close or retry:N")]
     [InlineData("--on-prompt close", "--on-prompt applies only with --headless")]
     [InlineData("--quit-after-start", "--quit-after-start applies only with --headless")]
+    [InlineData("--data ", "--data expects a folder path, not ''")]
+    [InlineData("--streaming-assets ", "--streaming-assets expects a folder path, not ''")]
+    [InlineData("--content ", "--content expects a folder path, not ''")]
+    [InlineData("--data a\0b", "--data expects a folder path")]
     public void BadInputIsRejectedWithAMessage(string args, string message)
     {
         var (_, errors) = Parse(args.Split(' '));
