@@ -30,7 +30,7 @@ public sealed class ScoreBoard
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
-            DefaultTimeout = 5,
+            DefaultTimeout = 2,
         }.ToString();
     }
 

@@ -72,6 +72,17 @@ public class PlayerOptionsTests
     }
 }
 
+public class CommandCrashTests
+{
+    [Fact]
+    public void AnExceptionOfTheCommandIsACrashNotAnExitCode()
+    {
+        var root = new System.CommandLine.RootCommand();
+        root.SetAction(int (_) => throw new InvalidOperationException("boom"));
+        Assert.Equal("boom", Assert.Throws<InvalidOperationException>(() => Tarnik.CommandLine.OptionRules.Run(root, [])).Message);
+    }
+}
+
 public class StallTimeoutOptionTests
 {
     [Theory]
