@@ -58,6 +58,8 @@ public class PlayerOptionsTests
     [InlineData("--streaming-assets ", "--streaming-assets expects a folder path, not ''")]
     [InlineData("--content ", "--content expects a folder path, not ''")]
     [InlineData("--data a\0b", "--data expects a folder path")]
+    [InlineData("--data same --streaming-assets same", "--data and --streaming-assets name the same folder")]
+    [InlineData("--data same/ --streaming-assets ./same", "--data and --streaming-assets name the same folder")]
     public void BadInputIsRejectedWithAMessage(string args, string message)
     {
         var (_, errors) = Parse(args.Split(' '));
