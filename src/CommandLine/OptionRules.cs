@@ -79,8 +79,10 @@ public static class OptionRules
     public static int Run(RootCommand root, IReadOnlyList<string> args)
     {
         var parsed = root.Parse(args);
-        // Commands own their Ctrl+C and SIGTERM handling.
-        if (parsed.Errors.Count == 0) return parsed.Invoke(new InvocationConfiguration { ProcessTerminationTimeout = null });
+        // Commands own their Ctrl+C and SIGTERM handling; an exception they let out is a crash and keeps
+        // the runtime's status, not the failure code 1 the parser's own handler would make of it.
+        if (parsed.Errors.Count == 0)
+            return parsed.Invoke(new InvocationConfiguration { ProcessTerminationTimeout = null, EnableDefaultExceptionHandler = false });
         if (parsed.Action is System.CommandLine.Invocation.ParseErrorAction errorAction) errorAction.ShowHelp = false;
         parsed.Invoke(new InvocationConfiguration { Output = Console.Error });
         Console.Error.WriteLine("Run with --help for the usage.");

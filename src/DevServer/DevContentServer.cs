@@ -97,6 +97,12 @@ public sealed class DevContentServer : IAsyncDisposable, IDisposable
             {
                 await next();
             }
+            catch when (!context.Response.HasStarted)
+            {
+                // The server answers an exception with 500; the line says so rather than the status not yet set.
+                context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+                throw;
+            }
             finally
             {
                 var elapsed = System.Diagnostics.Stopwatch.GetElapsedTime(started);

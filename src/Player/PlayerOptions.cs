@@ -128,6 +128,7 @@ public sealed class PlayerCommand
             foreach (var option in new Option[] { _onPrompt, _quitAfterStart, _unpaced })
                 if (result.GetResult(option) != null) result.AddError($"{option.Name} applies only with --headless.");
         });
+        Root.Validators.Add(RequireSeparateDataFolder);
         if (!embeddedServer) Root.Validators.Add(RequireUpdateHost);
         Root.SetAction(parsed => run(Read(parsed)));
     }
@@ -157,6 +158,18 @@ public sealed class PlayerCommand
         };
     }
 
+    // The bundle cache and the shipped bundle have the same path below their folders: in one folder a
+    // download would overwrite the shipped bundle, and a cache found bad would delete it.
+    private void RequireSeparateDataFolder(System.CommandLine.Parsing.CommandResult result)
+    {
+        // Read from the tokens: a value its option refused has its own error, and no value to compare.
+        string data = FullFolderPath(result.GetResult(_data)), streamingAssets = FullFolderPath(result.GetResult(_streamingAssets));
+        if (data == null || streamingAssets == null) return;
+        var comparison = OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
+        if (string.Equals(Path.TrimEndingDirectorySeparator(data), Path.TrimEndingDirectorySeparator(streamingAssets), comparison))
+            result.AddError($"--data and --streaming-assets name the same folder '{data}'; the bundle cache would overwrite the shipped bundle: give two folders.");
+    }
+
     // A Player built without DevLaunch has no server of its own to point the update mode at.
     private void RequireUpdateHost(System.CommandLine.Parsing.CommandResult result)
     {
@@ -171,8 +184,22 @@ public sealed class PlayerCommand
     {
         Description = description,
         HelpName = "dir",
-        CustomParser = result => Path.GetFullPath(result.Tokens[0].Value),
+        CustomParser = result => ParseFolder(name, result),
     };
+
+    // An empty value or one no path can hold (a NUL character) is a usage error, not a crash.
+    private static string ParseFolder(string name, System.CommandLine.Parsing.ArgumentResult result)
+    {
+        string value = result.Tokens[0].Value;
+        string path = FullFolderPath(value);
+        if (path == null) result.AddError($"{name} expects a folder path, not '{value}'.");
+        return path;
+    }
+
+    private static string FullFolderPath(System.CommandLine.Parsing.OptionResult result) =>
+        result is { Tokens: [var token] } ? FullFolderPath(token.Value) : null;
+
+    private static string FullFolderPath(string value) => value.Length > 0 && !value.Contains('\0') ? Path.GetFullPath(value) : null;
 
     private static (int, int)? ParseSize(System.CommandLine.Parsing.ArgumentResult result)
     {

@@ -85,6 +85,11 @@ public class DevContentServerTests
         var board = new ScoreBoard(dir["scores.db"]);
         Assert.Equal("name is longer than 32 characters", board.Add(new ScoreEntry(new string('n', ScoreBoard.MaxNameLength + 1), 1)));
         Assert.Null(board.Add(new ScoreEntry(new string('n', ScoreBoard.MaxNameLength), 1)));
+        Assert.Null(board.Add(new ScoreEntry(" " + new string('n', ScoreBoard.MaxNameLength) + " ", 1)));
+        Assert.Null(board.Add(new ScoreEntry(string.Concat(Enumerable.Repeat("😀", ScoreBoard.MaxNameLength)), 1)));
+        Assert.Equal("name is longer than 32 characters", board.Add(new ScoreEntry(string.Concat(Enumerable.Repeat("😀", ScoreBoard.MaxNameLength + 1)), 1)));
+        Assert.Equal("name holds a control character", board.Add(new ScoreEntry("a\u0007b", 1)));
+        Assert.Null(board.Add(new ScoreEntry("שלום \"q\" 'q' %_\\", 1)));
         Assert.Null(board.Add(new ScoreEntry("x'); DROP TABLE scores; --", 2)));
         for (int i = 0; i < ScoreBoard.Capacity; i++) Assert.Null(board.Add(new ScoreEntry("p" + i, 10 + i)));
 
@@ -95,6 +100,115 @@ public class DevContentServerTests
         Assert.Null(board.Add(new ScoreEntry("x'); DROP TABLE scores; --", 200)));
         Assert.Equal("x'); DROP TABLE scores; --", board.Top(1)[0].name);
         Assert.Empty(board.Top(-1));
+    }
+
+    public static TheoryData<string, HttpStatusCode, string> BadScorePosts => new()
+    {
+        { "", HttpStatusCode.BadRequest, "the body is not JSON: " },
+        { "{\"name\":\"x\"", HttpStatusCode.BadRequest, "the body is not JSON: " },
+        { "[1]", HttpStatusCode.BadRequest, "the body must be a JSON object" },
+        { "null", HttpStatusCode.BadRequest, "the body must be a JSON object" },
+        { "{\"name\":\"x\"}", HttpStatusCode.BadRequest, "score is missing" },
+        { "{\"name\":\"x\",\"score\":1.5}", HttpStatusCode.BadRequest, "score must be a whole number from 0 to 2147483647" },
+        { "{\"name\":\"x\",\"score\":99999999999}", HttpStatusCode.BadRequest, "score must be a whole number from 0 to 2147483647" },
+        { "{\"name\":\"x\",\"score\":\"7\"}", HttpStatusCode.BadRequest, "score must be a whole number from 0 to 2147483647" },
+        { "{\"name\":7,\"score\":1}", HttpStatusCode.BadRequest, "name must be a string" },
+        { "{\"name\":\"\\ud800\",\"score\":1}", HttpStatusCode.BadRequest, "name is not valid Unicode text" },
+        { "{\"name\":\"a\\nb\",\"score\":1}", HttpStatusCode.BadRequest, "name holds a control character" },
+        { "{\"name\":\"a\\u0000\",\"score\":1}", HttpStatusCode.BadRequest, "name holds a control character" },
+        { "{\"score\":1}", HttpStatusCode.BadRequest, "name is missing" },
+        { "{\"name\":\"" + new string('n', ScoreBoardRoutes.MaxBodyBytes) + "\",\"score\":1}", HttpStatusCode.RequestEntityTooLarge, "the body is larger than 65536 bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadScorePosts))]
+    public async Task ABadScorePostIsRefusedWithItsCauseAndKeepsTheBoard(string body, HttpStatusCode status, string message)
+    {
+        using var dir = new TempFolder();
+        await using var server = await DevContentServer.StartAsync(dir.Path, routes: ScoreBoardRoutes.For(dir.Path));
+        var url = server.BaseUrl + "scores";
+        Assert.True((await s_http.PostAsJsonAsync(url, new { name = "ann", score = 3 })).IsSuccessStatusCode);
+
+        var answer = await s_http.PostAsync(url, new StringContent(body, System.Text.Encoding.UTF8, "application/json"));
+        Assert.Equal(status, answer.StatusCode);
+        Assert.Contains(message, await answer.Content.ReadFromJsonAsync<string>());
+        Assert.Equal([new ScoreEntry("ann", 3)], await s_http.GetFromJsonAsync<ScoreEntry[]>(url));
+    }
+
+    [Theory]
+    [InlineData("", 3)]
+    [InlineData("?top=2", 2)]
+    [InlineData("?top=0", 0)]
+    [InlineData("?top=99999999999", 3)]
+    [InlineData("?top=", -1)]
+    [InlineData("?top=-1", -1)]
+    [InlineData("?top=abc", -1)]
+    [InlineData("?top=1.5", -1)]
+    [InlineData("?top=1&top=2", -1)]
+    public async Task TopIsAWholeNumberOrAClearError(string query, int expectedCount)
+    {
+        using var dir = new TempFolder();
+        await using var server = await DevContentServer.StartAsync(dir.Path, routes: ScoreBoardRoutes.For(dir.Path));
+        var url = server.BaseUrl + "scores";
+        for (int i = 1; i <= 3; i++) Assert.True((await s_http.PostAsJsonAsync(url, new { name = "p" + i, score = i })).IsSuccessStatusCode);
+
+        var answer = await s_http.GetAsync(url + query);
+        if (expectedCount < 0)
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+            Assert.StartsWith("top must be a whole number, 0 or more, not '", await answer.Content.ReadFromJsonAsync<string>());
+        }
+        else
+        {
+            Assert.Equal(expectedCount, (await answer.Content.ReadFromJsonAsync<ScoreEntry[]>()).Length);
+        }
+    }
+
+    [Fact]
+    public async Task ADatabaseFileThatIsNoDatabaseFailsTheBoardsRequestsNotTheServer()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir[ScoreBoardRoutes.DatabaseFileName], "not a database, but the user's file");
+        await using var server = await DevContentServer.StartAsync(dir.Path, routes: ScoreBoardRoutes.For(dir.Path));
+        var url = server.BaseUrl + "scores";
+
+        foreach (var answer in new[] { await s_http.GetAsync(url), await s_http.PostAsJsonAsync(url, new { name = "ann", score = 3 }) })
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.StatusCode);
+            string message = await answer.Content.ReadFromJsonAsync<string>();
+            Assert.Contains(dir[ScoreBoardRoutes.DatabaseFileName], message);
+            Assert.Contains("file is not a database", message);
+        }
+        Assert.True((await s_http.GetAsync(server.UpdateHost)).IsSuccessStatusCode);
+        Assert.Equal("not a database, but the user's file", File.ReadAllText(dir[ScoreBoardRoutes.DatabaseFileName]));
+    }
+
+    [Fact]
+    public async Task ADatabaseDeletedWhileTheServerRunsStartsAFreshBoard()
+    {
+        using var dir = new TempFolder();
+        await using var server = await DevContentServer.StartAsync(dir.Path, routes: ScoreBoardRoutes.For(dir.Path));
+        var url = server.BaseUrl + "scores";
+        Assert.True((await s_http.PostAsJsonAsync(url, new { name = "ann", score = 3 })).IsSuccessStatusCode);
+
+        File.Delete(dir[ScoreBoardRoutes.DatabaseFileName]);
+        Assert.Empty(await s_http.GetFromJsonAsync<ScoreEntry[]>(url));
+        Assert.True((await s_http.PostAsJsonAsync(url, new { name = "bo", score = 5 })).IsSuccessStatusCode);
+        Assert.Equal([new ScoreEntry("bo", 5)], await s_http.GetFromJsonAsync<ScoreEntry[]>(url));
+        Assert.True(File.Exists(dir[ScoreBoardRoutes.DatabaseFileName]));
+    }
+
+    [Fact]
+    public async Task PostsFromManyClientsAtOnceAreAllKept()
+    {
+        using var dir = new TempFolder();
+        await using var server = await DevContentServer.StartAsync(dir.Path, routes: ScoreBoardRoutes.For(dir.Path));
+        var url = server.BaseUrl + "scores";
+
+        var answers = await Task.WhenAll(Enumerable.Range(1, 40).Select(i => s_http.PostAsJsonAsync(url, new { name = "p" + i, score = i })));
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.StatusCode));
+        var all = await s_http.GetFromJsonAsync<ScoreEntry[]>(url + "?top=100");
+        Assert.Equal(Enumerable.Range(1, 40).Reverse(), all.Select(e => e.score));
     }
 
     [Fact]

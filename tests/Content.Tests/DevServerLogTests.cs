@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net.Http.Headers;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Logging;
 using Tarnik.DevServer;
 namespace Tarnik.Content.Tests;
@@ -30,6 +31,21 @@ public class DevServerLogTests
             l => Assert.Matches(@"^GET /android/hf\.ab 200 70000 bytes \d+\.\d ms$", l),
             l => Assert.Matches(@"^GET /android/hf\.ab 206 100 bytes \d+\.\d ms$", l),
             l => Assert.Matches(@"^GET /android/none\.ab 404 0 bytes \d+\.\d ms$", l));
+    }
+
+    [Fact]
+    public async Task ARouteThatThrowsIsLoggedWithTheStatusTheClientGets()
+    {
+        using var dir = new TempFolder();
+        var lines = new LineCollector();
+        await using (var server = await DevContentServer.StartAsync(dir.Path, 0, logging: l => l.AddProvider(lines),
+            routes: r => r.MapGet("/boom", string () => throw new InvalidOperationException("boom"))))
+        {
+            var answer = await s_http.GetAsync(server.BaseUrl + "boom");
+            Assert.Equal(System.Net.HttpStatusCode.InternalServerError, answer.StatusCode);
+        }
+
+        Assert.Contains(lines.Lines, l => l.Category == DevContentServer.LogCategory && System.Text.RegularExpressions.Regex.IsMatch(l.Text, @"^GET /boom 500 0 bytes "));
     }
 
     private sealed class LineCollector : ILoggerProvider

@@ -48,11 +48,11 @@ public class TemplateTests(TemplateTests.PackedTemplate template) : IClassFixtur
         /// <summary>A folder of <paramref name="name"/>'s own for what a test keeps beside its game.</summary>
         public string Folder(string name) => Directory.CreateDirectory(_temp[name]).FullName;
 
-        /// <summary>Makes a new game from the template in <paramref name="folder"/>/<see cref="GameName"/>; its path.</summary>
-        public async Task<string> NewGameAsync(string folder)
+        /// <summary>Makes a new game called <paramref name="name"/> from the template in <paramref name="folder"/>/<paramref name="name"/>; its path.</summary>
+        public async Task<string> NewGameAsync(string folder, string name = GameName)
         {
-            string game = Path.Combine(folder, GameName);
-            await RunAsync(folder, new(), "new", "tarnik-game", "-n", GameName, "-o", game, "--packages", Packages, "--debug:custom-hive", _temp["hive"]);
+            string game = Path.Combine(folder, name);
+            await RunAsync(folder, new(), "new", "tarnik-game", "-n", name, "-o", game, "--packages", Packages, "--debug:custom-hive", _temp["hive"]);
             return game;
         }
 
@@ -102,6 +102,26 @@ public class TemplateTests(TemplateTests.PackedTemplate template) : IClassFixtur
         Assert.NotEqual(0, exitCode);
         Assert.Contains($"{GameName}: the package SQLitePCLRaw.lib.e_sqlite3 carries native or platform-specific code", output);
         Assert.False(Directory.Exists(Path.Combine(game, "DevContent/android/hybrid")), "Content was published:\n" + output);
+    }
+
+    [Theory]
+    [InlineData("My Game", "My_Game")]
+    [InlineData("my-game", "my_game")]
+    [InlineData("3D Game", "_3D_Game")]
+    [InlineData("class", "_class")]
+    [InlineData("Studio.class", "Studio._class")]
+    [InlineData("classic", "classic")]
+    [InlineData("游戏", "游戏")]
+    public async Task AnyGameNameBecomesAnIdentifierOfItsProjectsAndNamespaces(string name, string identifier)
+    {
+        string game = await template.NewGameAsync(template.Folder("odd names/" + identifier), name);
+
+        Assert.True(File.Exists(Path.Combine(game, identifier, identifier + ".csproj")), string.Join("\n", Directory.GetFileSystemEntries(game)));
+        Assert.True(File.Exists(Path.Combine(game, identifier + ".Framework", identifier + ".Framework.csproj")));
+        string start = File.ReadAllText(Path.Combine(game, identifier, "GameStart.cs"));
+        Assert.Contains($"namespace {identifier};", start);
+        Assert.Contains($"using {identifier}.Framework;", start);
+        Assert.Contains($"\"{identifier}.GameStart, {identifier}\"", File.ReadAllText(Path.Combine(game, identifier, identifier + ".prefab.json")));
     }
 
     private static Dictionary<string, string> OwnCaches(string folder) =>

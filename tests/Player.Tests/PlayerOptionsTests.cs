@@ -54,6 +54,12 @@ public class PlayerOptionsTests
     [InlineData("--headless --on-prompt retry:-1", "--on-prompt expects close or retry:N")]
     [InlineData("--on-prompt close", "--on-prompt applies only with --headless")]
     [InlineData("--quit-after-start", "--quit-after-start applies only with --headless")]
+    [InlineData("--data ", "--data expects a folder path, not ''")]
+    [InlineData("--streaming-assets ", "--streaming-assets expects a folder path, not ''")]
+    [InlineData("--content ", "--content expects a folder path, not ''")]
+    [InlineData("--data a\0b", "--data expects a folder path")]
+    [InlineData("--data same --streaming-assets same", "--data and --streaming-assets name the same folder")]
+    [InlineData("--data same/ --streaming-assets ./same", "--data and --streaming-assets name the same folder")]
     public void BadInputIsRejectedWithAMessage(string args, string message)
     {
         var (_, errors) = Parse(args.Split(' '));
@@ -65,6 +71,17 @@ public class PlayerOptionsTests
     {
         var (_, errors) = Parse("--size", "1", "--port", "x", "--mode", "y");
         Assert.Equal(3, errors.Length);
+    }
+}
+
+public class CommandCrashTests
+{
+    [Fact]
+    public void AnExceptionOfTheCommandIsACrashNotAnExitCode()
+    {
+        var root = new System.CommandLine.RootCommand();
+        root.SetAction(int (_) => throw new InvalidOperationException("boom"));
+        Assert.Equal("boom", Assert.Throws<InvalidOperationException>(() => Tarnik.CommandLine.OptionRules.Run(root, [])).Message);
     }
 }
 

@@ -111,7 +111,8 @@ public sealed class UiRenderer : IDisposable
         if (text.Content.Length == 0) return;
         var color = ToColor(text.Color, alpha);
         if (color.A == 0) return;
-        int em = Math.Max(1, (int)MathF.Round(text.FontSize * scale));
+        // A huge window draws its largest texts at the atlas's largest em rather than failing.
+        int em = Math.Clamp((int)MathF.Round(text.FontSize * scale), 1, GlyphAtlas.MaxEmPixels);
         var layout = _texts.Layout(text, em, r.Width, r.Height);
         var texture = layout.Atlas.Texture;
         float x = MathF.Round(r.X), y = MathF.Round(r.Y);

@@ -16,6 +16,9 @@ public sealed unsafe class GlyphAtlas : IDisposable
     private const int AtlasWidth = 1024;
     private const int Padding = 1;
 
+    /// <summary>Largest em the renderer asks for: the widest glyphs of both fonts still fit the atlas's width, at any window size.</summary>
+    public const int MaxEmPixels = 384;
+
     private readonly FontSet _fonts;
     private readonly Dictionary<int, int> _slots = new();
     private readonly List<Glyph> _glyphs = new();

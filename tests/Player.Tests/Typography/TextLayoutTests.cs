@@ -163,6 +163,16 @@ public sealed class TextLayoutTests : IDisposable
         Assert.False(fresh.Atlas.IsDisposed);
     }
 
+    [Fact]
+    public void AtTheLargestEmTheWidestGlyphsOfBothFontsFitTheAtlas()
+    {
+        // The printable Latin range, wide punctuation and Chinese of the loading screen and the sample.
+        string wide = string.Concat(Enumerable.Range(0x21, 0x5E).Select(c => (char)c)) + "——……％＠Ｗ龘鼎更新游戏开始点击目标请稍候";
+        var atlas = _cache.Atlas(GlyphAtlas.MaxEmPixels);
+        var layout = TextLayout.Build(atlas, wide, float.MaxValue, float.MaxValue, TextAlign.Left, wrap: false);
+        Assert.Equal(wide.Length, layout.Glyphs.Length);
+    }
+
     private static bool HasInk(GlyphAtlas atlas, Raylib_cs.Rectangle r)
     {
         for (int y = (int)r.Y; y < (int)(r.Y + r.Height); y++)
