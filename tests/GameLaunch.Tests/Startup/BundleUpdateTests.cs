@@ -308,6 +308,27 @@ public sealed class BundleUpdateTests : IDisposable
         Assert.False(scene.Panel.MsgBoxShown);
     }
 
+    /// <summary>A folder under the name of the .part or of its record: it too would fail every download of every start.</summary>
+    [Theory]
+    [InlineData("hf.ab.part", false)]
+    [InlineData("hf.ab.part", true)]
+    [InlineData("hf.ab.part.json", false)]
+    public void AFolderWhereThePartOrItsRecordMustBeIsDeletedAndTheDownloadStarts(string name, bool withRecord)
+    {
+        using var scene = new ShellScene();
+        Directory.CreateDirectory(Path.Combine(PathConfig.DownloadCacheFolderTemp, name, "inside"));
+        if (withRecord)
+            File.WriteAllText(Path.Combine(PathConfig.DownloadCacheFolderTemp, "hf.ab.part.json"),
+                $"{{\"Version\":7,\"Url\":\"{_server.Url(BundlePath)}?v=7\",\"Length\":null,\"ETag\":null,\"LastModified\":null}}");
+
+        Assert.True(Update(scene).Result, name);
+
+        Assert.Equal(["hf.ab", "hybridMark_7.mark"], CacheFiles());
+        Assert.Empty(TempFiles());
+        Assert.Single(BundleRequests());
+        Assert.False(scene.Panel.MsgBoxShown);
+    }
+
     [Fact]
     public void AProvenBundleWhoseStartTemplateIsMissingIsDamaged()
     {

@@ -38,7 +38,7 @@ internal sealed class PartialDownload
     public PartialDownloadRecord Matching(long version, string url)
     {
         var record = Read();
-        if (record != null && record.Version == version && record.Url == url) return record;
+        if (record != null && record.Version == version && record.Url == url && !Directory.Exists(PartPath)) return record;
         Discard();
         return null;
     }
@@ -51,11 +51,14 @@ internal sealed class PartialDownload
         DurableFile.WriteAllBytes(RecordPath, ToJson(record));
     }
 
-    /// <summary>Deletes the .part and its record.</summary>
+    /// <summary>Deletes the .part and its record, and a folder standing under either name, which would fail every download.</summary>
     public void Discard()
     {
-        FileUtility.DeleteFile(PartPath);
-        FileUtility.DeleteFile(RecordPath);
+        foreach (string path in new[] { PartPath, RecordPath })
+        {
+            FileUtility.DeleteFile(path);
+            FileUtility.DeleteFolder(path);
+        }
     }
 
     /// <summary>Forgets the record once its .part has been moved into place.</summary>
