@@ -5,7 +5,9 @@ namespace Tarnik.Engine;
 /// <summary>
 /// Player preferences: keyed string, int and float values kept in one file under the
 /// persistent data path. Every change is written to a temporary file that then replaces the
-/// old one, so a crash never leaves a torn file.
+/// old one, so a crash never leaves a torn file. A change that cannot be written throws and is
+/// taken back; a file that is no preferences file is moved aside to "preferences.json.bad", and the
+/// defaults apply.
 /// </summary>
 public static class Preferences
 {
@@ -13,6 +15,10 @@ public static class Preferences
     private static readonly object s_lock = new();
     private static Dictionary<string, JsonElement> s_values;
     private static string s_loadedFrom;
+    private static readonly JsonSerializerOptions s_floatOptions = new()
+    {
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
 
     /// <summary>The file the preferences live in.</summary>
     public static string FilePath => Path.Combine(App.PersistentDataPath, FileName);
@@ -34,27 +40,43 @@ public static class Preferences
     public static float GetFloat(string key, float defaultValue = 0f)
     {
         lock (s_lock)
-            return Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : defaultValue;
+            return Values.TryGetValue(key, out var v) && TryGetFloat(v, out float f) ? f : defaultValue;
+    }
+
+    // JSON has no NaN or infinities: those are kept as the strings "NaN", "Infinity" and "-Infinity".
+    private static bool TryGetFloat(JsonElement value, out float result)
+    {
+        result = 0f;
+        return value.ValueKind switch
+        {
+            JsonValueKind.Number => value.TryGetSingle(out result) && float.IsFinite(result),
+            JsonValueKind.String when value.GetString() is "NaN" or "Infinity" or "-Infinity" =>
+                float.TryParse(value.GetString(), System.Globalization.CultureInfo.InvariantCulture, out result),
+            _ => false,
+        };
     }
 
     public static void SetString(string key, string value) => Set(key, JsonSerializer.SerializeToElement(value ?? ""));
 
     public static void SetInt(string key, int value) => Set(key, JsonSerializer.SerializeToElement(value));
 
-    public static void SetFloat(string key, float value) => Set(key, JsonSerializer.SerializeToElement(value));
+    public static void SetFloat(string key, float value) => Set(key, JsonSerializer.SerializeToElement(value, s_floatOptions));
 
+    /// <exception cref="IOException">The file cannot be written; the values stay as they were.</exception>
     public static void DeleteKey(string key)
     {
         lock (s_lock)
-            if (Values.Remove(key)) Save();
+            if (Values.Remove(key, out var old)) SaveOrUndo(() => s_values[key] = old);
     }
 
+    /// <exception cref="IOException">The file cannot be written; the values stay as they were.</exception>
     public static void DeleteAll()
     {
         lock (s_lock)
         {
-            Values.Clear();
-            Save();
+            var old = new Dictionary<string, JsonElement>(Values);
+            s_values.Clear();
+            SaveOrUndo(() => s_values = old);
         }
     }
 
@@ -63,8 +85,24 @@ public static class Preferences
         ArgumentNullException.ThrowIfNull(key);
         lock (s_lock)
         {
-            Values[key] = value;
-            Save();
+            bool had = Values.TryGetValue(key, out var old);
+            s_values[key] = value;
+            SaveOrUndo(() =>
+            {
+                if (had) s_values[key] = old;
+                else s_values.Remove(key);
+            });
+        }
+    }
+
+    // A change that did not reach the file is taken back, so that what is read is what is stored.
+    private static void SaveOrUndo(Action undo)
+    {
+        try { Save(); }
+        catch
+        {
+            undo();
+            throw;
         }
     }
 
@@ -89,7 +127,26 @@ public static class Preferences
         }
         catch (JsonException e)
         {
-            Log.Error($"Preferences file {s_loadedFrom} is unreadable and was ignored: {e.Message}");
+            KeepAside(s_loadedFrom, e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences file {s_loadedFrom} cannot be read and was ignored: {e.Message}");
+        }
+    }
+
+    // The next write would replace a damaged file: it is moved beside it first, so nothing is lost.
+    private static void KeepAside(string path, string problem)
+    {
+        string aside = path + ".bad";
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            Log.Error($"Preferences file {path} is unreadable and was moved to {aside}: {problem}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences file {path} is unreadable and was ignored: {problem}");
         }
     }
 
