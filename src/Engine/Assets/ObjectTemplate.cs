@@ -19,7 +19,7 @@ public sealed class ObjectTemplate : Asset
     public ObjectTemplateNode Root { get; }
 
     /// <summary>Creates the tree as a new root object of the current loop, then wakes its components.</summary>
-    /// <exception cref="InvalidOperationException">No loop runs on this thread, a component type is unknown, or a field is missing.</exception>
+    /// <exception cref="InvalidOperationException">No loop runs on this thread, a component type is unknown or cannot be created, or a field is missing.</exception>
     /// <exception cref="InvalidDataException">A field value does not fit the field's type.</exception>
     public SceneObject Instantiate()
     {
@@ -76,6 +76,10 @@ public sealed class ObjectTemplate : Asset
                 ?? throw new InvalidOperationException($"Object template '{Name}': component type '{typeName}' was not found in the loaded assemblies.");
             if (type.IsAbstract)
                 throw new InvalidOperationException($"Object template '{Name}': component type '{typeName}' is abstract.");
+            if (type.ContainsGenericParameters)
+                throw new InvalidOperationException($"Object template '{Name}': component type '{typeName}' is an open generic type.");
+            if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null)
+                throw new InvalidOperationException($"Object template '{Name}': component type '{typeName}' has no constructor without arguments.");
             types[typeName] = type;
         }
         foreach (var child in node.Children ?? [])

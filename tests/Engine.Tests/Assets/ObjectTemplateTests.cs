@@ -28,6 +28,13 @@ public class ObjectTemplateTests
         protected internal override void OnFirstFrame() => Calls.Add("first " + SceneObject.Name);
     }
 
+    public sealed class NeedsArgument : Component
+    {
+        public NeedsArgument(int size) => _ = size;
+    }
+
+    public sealed class Generic<T> : Component;
+
     private static ObjectTemplate RoundTrip(ObjectTemplateNode root)
     {
         var file = new AssetBundleWriter().AddTemplate("Assets/X.prefab", root).ToArray();
@@ -102,6 +109,8 @@ public class ObjectTemplateTests
     [InlineData("a[", "component type 'a[' was not found")]
     [InlineData("a`1[[x]]", "component type 'a`1[[x]]' was not found")]
     [InlineData("a, b, c", "component type 'a, b, c' was not found")]
+    [InlineData("Tarnik.Engine.Tests.Assets.ObjectTemplateTests+NeedsArgument", "component type 'Tarnik.Engine.Tests.Assets.ObjectTemplateTests+NeedsArgument' has no constructor without arguments")]
+    [InlineData("Tarnik.Engine.Tests.Assets.ObjectTemplateTests+Generic`1", "component type 'Tarnik.Engine.Tests.Assets.ObjectTemplateTests+Generic`1' is an open generic type")]
     public void AnUnknownTypeFailsNamingItAndLeavesNothingInTheScene(string type, string message)
     {
         var template = RoundTrip(new ObjectTemplateNode("R")
