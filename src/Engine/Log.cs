@@ -102,7 +102,7 @@ public static class Log
 
         if (ToConsole || s_file != null)
         {
-            string formatted = $"{DateTime.Now:HH:mm:ss.fff} [{(level == LogLevel.Error ? "E" : "I")}] {text}";
+            string formatted = $"{DateTime.Now:HH:mm:ss.fff} [{(level == LogLevel.Error ? "E" : "I")}] {Printable(text)}";
             if (ToConsole)
             {
                 if (level == LogLevel.Error) Console.Error.WriteLine(formatted);
@@ -112,6 +112,24 @@ public static class Log
         }
         LineWritten?.Invoke(line);
     }
+
+    // Text from servers and files reaches the log: control characters other than tab and line feed
+    // (terminal escapes, carriage returns) are written as \uXXXX, so they cannot rewrite the console
+    // or the file. Captures and LineWritten get the text as it was.
+    private static string Printable(string text)
+    {
+        if (!text.AsSpan().ContainsAny(s_escaped)) return text;
+        var builder = new System.Text.StringBuilder(text.Length + 16);
+        foreach (char c in text)
+        {
+            if (s_escaped.Contains(c)) builder.Append("\\u").Append(((int)c).ToString("X4"));
+            else builder.Append(c);
+        }
+        return builder.ToString();
+    }
+
+    private static readonly System.Buffers.SearchValues<char> s_escaped = System.Buffers.SearchValues.Create(
+        Enumerable.Range(0, 0x20).Concat(Enumerable.Range(0x7F, 0x21)).Where(c => c is not ('\t' or '\n')).Select(c => (char)c).ToArray());
 }
 
 /// <summary>The lines written while the capture was open, in order.</summary>
