@@ -91,4 +91,30 @@ public class CipherTests
         Assert.Throws<CryptographicException>(() => Utility.Decrypt(new byte[length], Key));
         Assert.Throws<CryptographicException>(() => Utility.DecryptInPlace(new byte[length], Key));
     }
+
+    public static TheoryData<string, Type> BadKeys => new()
+    {
+        { null, typeof(ArgumentNullException) },
+        { "", typeof(CryptographicException) },
+        { "short", typeof(CryptographicException) },
+        { "seventeen chars!!", typeof(CryptographicException) },
+        // 16 characters, but 17 UTF-8 bytes: the key is the bytes, not the characters.
+        { "ü23456789abcdef0", typeof(CryptographicException) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadKeys))]
+    public void AKeyThatIsNoAesKeyFailsBothWaysWithAClearError(string key, Type error)
+    {
+        var encrypted = Utility.Encrypt(new byte[20], Key);
+        Assert.IsType(error, Record.Exception(() => Utility.Encrypt(new byte[20], key)));
+        Assert.IsType(error, Record.Exception(() => Utility.Decrypt(encrypted, key)));
+    }
+
+    [Fact]
+    public void NoneDataFailsBothWaysWithArgumentNullException()
+    {
+        Assert.Throws<ArgumentNullException>(() => Utility.Encrypt(null, Key));
+        Assert.Throws<ArgumentNullException>(() => Utility.Decrypt(null, Key));
+    }
 }

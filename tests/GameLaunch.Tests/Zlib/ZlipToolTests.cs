@@ -151,4 +151,20 @@ public class ZlipToolTests
         ulong huge = ulong.MaxValue;
         Assert.ThrowsAny<Exception>(() => ZlipTool.ZipToByte(ZlipTool.ByteToZip([1]), ref huge));
     }
+
+    [Fact]
+    public void ASmallStreamThatInflatesFarBeyondTheExpectedLengthGivesOnlyThatLength()
+    {
+        // 64 MiB of zeros compress to about 64 KB: decoding stops at the expected length.
+        byte[] bomb = ZlipTool.ByteToZip(new byte[64 << 20]);
+        Assert.True(bomb.Length < 100_000);
+
+        ulong originLen = 4096;
+        byte[] bounded = ZlipTool.ZipToByte(bomb, ref originLen);
+        Assert.Equal(4096, bounded.Length);
+        Assert.Equal(4096UL, originLen);
+
+        originLen = 4096;
+        Assert.Equal(new byte[4096], ZlipTool.ZipToByteForHuaWei(bomb, ref originLen));
+    }
 }
