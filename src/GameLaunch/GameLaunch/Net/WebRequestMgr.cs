@@ -162,6 +162,29 @@ public sealed partial class WebRequestMgr : Component
         else if (NotDoneWaitCallbackItems.Count == 0) Enabled = false;
     }
 
+    // Nothing watches the entries of a destroyed manager, so without this their callers would wait for
+    // ever: every entry ends at once with none, as a request that failed.
+    protected override void OnDestroyed()
+    {
+        if (_instance != this) return;
+        WebRequestItemInfo[] ended = [.. RequestInfoItems, .. NotDoneWaitCallbackItems];
+        RequestInfoItems.Clear();
+        NotDoneWaitCallbackItems.Clear();
+        foreach (var entry in ended)
+        {
+            var info = entry;
+            if (string.IsNullOrEmpty(info.Error))
+            {
+                info.Error = ManagerDestroyed + " url=" + info.Url;
+                LastErrors.Note(info.Url, ManagerDestroyed);
+            }
+            try { info.Callback(); }
+            catch (Exception e) { Log.Error(e.ToString()); }
+        }
+    }
+
+    private const string ManagerDestroyed = "The request manager was destroyed before the request ended.";
+
     private static void LogRunningCount()
     {
         if (ShowLog) Log.Info(string.Format("VeltWebRequestManager 运行中的 item 数量=: {0}", RequestInfoItems.Count));
