@@ -157,8 +157,8 @@ public sealed class WebRequestMgrAnswerTests : IDisposable
         SceneObject.Destroy(WebRequestMgr.Instance.SceneObject);
         _host.RunUntil(() => running.IsCompleted && failing.IsCompleted, TimeSpan.FromSeconds(10));
 
-        Assert.Null(running.Result);
-        Assert.Null(failing.Result);
+        Assert.Null(_host.Run(running));
+        Assert.Null(_host.Run(failing));
         Assert.Equal([null], callbacks);
         Assert.Equal(0, RequestTestKit.ActiveCount + RequestTestKit.WaitingCount);
         Assert.Equal("ok", Encoding.UTF8.GetString(_host.Run(WebRequestMgr.GetAsync(_server.BaseUrl + "ok", "", 10, 0))));
