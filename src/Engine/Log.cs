@@ -114,15 +114,18 @@ public static class Log
     }
 
     // Text from servers and files reaches the log: control characters other than tab and line feed
-    // (terminal escapes, carriage returns) are written as \uXXXX, so they cannot rewrite the console
-    // or the file. Captures and LineWritten get the text as it was.
+    // (terminal escapes, a lone carriage return) are written as \uXXXX, so they cannot rewrite the
+    // console or the file; a carriage return before a line feed (Windows line ends) stays.
+    // Captures and LineWritten get the text as it was.
     private static string Printable(string text)
     {
         if (!text.AsSpan().ContainsAny(s_escaped)) return text;
         var builder = new System.Text.StringBuilder(text.Length + 16);
-        foreach (char c in text)
+        for (int i = 0; i < text.Length; i++)
         {
-            if (s_escaped.Contains(c)) builder.Append("\\u").Append(((int)c).ToString("X4"));
+            char c = text[i];
+            bool lineEnd = c == '\r' && i + 1 < text.Length && text[i + 1] == '\n';
+            if (s_escaped.Contains(c) && !lineEnd) builder.Append("\\u").Append(((int)c).ToString("X4"));
             else builder.Append(c);
         }
         return builder.ToString();

@@ -22,6 +22,7 @@ public sealed class LogBadInputTests : IDisposable
         { "nul and delete", "a\0b\u007fc", "a\\u0000b\\u007Fc" },
         { "C1 control", "a\u009bc", "a\\u009Bc" },
         { "tab and line feed kept", "a\tb\nc", "a\tb\nc" },
+        { "Windows line end kept", "a\r\nb\r", "a\r\nb\\u000D" },
         { "non-ASCII kept", "更新hf........ ü 🎮", "更新hf........ ü 🎮" },
         { "null", null, "" },
     };
