@@ -111,13 +111,9 @@ public class StallTimeoutOptionTests
     [Fact]
     public void TheHelpDoesNotListIt()
     {
-        var output = new StringWriter();
-        var previous = Console.Out;
-        Console.SetOut(output);
-        try { new PlayerCommand(_ => 0).Root.Parse(["--help"]).Invoke(); }
-        finally { Console.SetOut(previous); }
-        Assert.Contains("--quit-after-start", output.ToString());
-        Assert.DoesNotContain("--stall-timeout", output.ToString());
+        string help = HiddenOptionHelp.Text();
+        Assert.Contains("--quit-after-start", help);
+        Assert.DoesNotContain("--stall-timeout", help);
     }
 }
 
@@ -144,12 +140,22 @@ public class UnpacedOptionTests
     [Fact]
     public void TheHelpDoesNotListIt()
     {
+        string help = HiddenOptionHelp.Text();
+        Assert.Contains("--quit-after-start", help);
+        Assert.DoesNotContain("--unpaced", help);
+    }
+}
+
+/// <summary>The Player's --help as it prints it, for the tests of the options it keeps hidden.</summary>
+internal static class HiddenOptionHelp
+{
+    public static string Text()
+    {
         var output = new StringWriter();
         var previous = Console.Out;
         Console.SetOut(output);
         try { new PlayerCommand(_ => 0).Root.Parse(["--help"]).Invoke(); }
         finally { Console.SetOut(previous); }
-        Assert.Contains("--quit-after-start", output.ToString());
-        Assert.DoesNotContain("--unpaced", output.ToString());
+        return output.ToString();
     }
 }

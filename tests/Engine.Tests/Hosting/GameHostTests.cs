@@ -95,17 +95,7 @@ public class GameHostTests
     public void AQuitRequestEndsTheRealTimeRunAfterThatFrame()
     {
         using var host = new HeadlessHost();
-        int rate = App.TargetFrameRate;
-        App.TargetFrameRate = 1000;
-        try
-        {
-            new SceneObject("quit").AddComponent<QuitOnFrame>().QuitAt = 2;
-            host.RunRealTime();
-        }
-        finally
-        {
-            App.TargetFrameRate = rate;
-        }
+        RunRealTimeAt(host, frameRate: 1000, quitAt: 2);
 
         Assert.Equal(3, host.FrameCount);
     }
@@ -114,20 +104,26 @@ public class GameHostTests
     public void AnUnpacedRunStepsItsFramesBackToBack()
     {
         using var host = new HeadlessHost { Paced = false };
-        int rate = App.TargetFrameRate;
         // Paced, 30 frames at one a second would take half a minute.
-        App.TargetFrameRate = 1;
+        RunRealTimeAt(host, frameRate: 1, quitAt: 30);
+
+        Assert.Equal(31, host.FrameCount);
+    }
+
+    /// <summary>Runs <paramref name="host"/> in real time at <paramref name="frameRate"/> until a quit at frame <paramref name="quitAt"/>; the rate is set back after.</summary>
+    private static void RunRealTimeAt(HeadlessHost host, int frameRate, int quitAt)
+    {
+        int rate = App.TargetFrameRate;
+        App.TargetFrameRate = frameRate;
         try
         {
-            new SceneObject("quit").AddComponent<QuitOnFrame>().QuitAt = 30;
+            new SceneObject("quit").AddComponent<QuitOnFrame>().QuitAt = quitAt;
             host.RunRealTime();
         }
         finally
         {
             App.TargetFrameRate = rate;
         }
-
-        Assert.Equal(31, host.FrameCount);
     }
 
     [Fact]
