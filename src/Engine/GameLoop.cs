@@ -114,9 +114,13 @@ public sealed class GameLoop
             SynchronizationContext.SetSynchronizationContext(null);
     }
 
+    /// <summary>True once <see cref="Shutdown"/> has begun: destroy callbacks can tell the end of the loop from a single destroy.</summary>
+    public bool IsShuttingDown { get; private set; }
+
     /// <summary>Destroys every object, kept ones included, running their destroy callbacks.</summary>
     public void Shutdown()
     {
+        IsShuttingDown = true;
         foreach (var root in _roots.ToArray())
             root.DestroyNow();
         _components.Clear();

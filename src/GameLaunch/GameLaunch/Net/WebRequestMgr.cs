@@ -163,10 +163,11 @@ public sealed partial class WebRequestMgr : Component
     }
 
     // Nothing watches the entries of a destroyed manager, so without this their callers would wait for
-    // ever: every entry ends at once with none, as a request that failed.
+    // ever: every entry ends at once with none, as a request that failed. When the whole loop ends
+    // (the game quits) nobody waits any more, and answering would only run failure paths at exit.
     protected override void OnDestroyed()
     {
-        if (_instance != this) return;
+        if (_instance != this || GameLoop.Current?.IsShuttingDown == true) return;
         WebRequestItemInfo[] ended = [.. RequestInfoItems, .. NotDoneWaitCallbackItems];
         RequestInfoItems.Clear();
         NotDoneWaitCallbackItems.Clear();
