@@ -38,7 +38,26 @@ internal sealed class PlayerRun : IDisposable
 
     public IReadOnlyList<TraceSample> Samples => _trace.Samples;
 
-    public long PeakRss => _trace.PeakRss;
+    /// <summary>
+    /// The peak once memory has settled: the game keeps loading for a second or so after its first
+    /// line, so a peak read at a fixed moment lands before or after one of its steps by chance.
+    /// It is read once it has not risen for a second (ten seconds at most).
+    /// </summary>
+    public long SettledPeakRss()
+    {
+        var quiet = TimeSpan.FromSeconds(1);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        long peak = _trace.PeakRss;
+        var since = DateTime.UtcNow;
+        while (DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(100);
+            long now = _trace.PeakRss;
+            if (now != peak) (peak, since) = (now, DateTime.UtcNow);
+            else if (DateTime.UtcNow - since >= quiet) break;
+        }
+        return peak;
+    }
 
     /// <summary>Waits for the game's first line, then a little longer so that memory settles.</summary>
     public void WaitForGame()

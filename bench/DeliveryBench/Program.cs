@@ -184,9 +184,9 @@ static void Resume(PublishedContent content, int runs)
 }
 
 // VmRSS of the Player every 10 ms: during the download it stays within 32 MB of its level at the
-// download line; its whole peak (VmHWM) stays ≤ idle + F + 1.05 × bundle, with F the rise over
-// idle of a cached start of an empty game bundle. The bound is made of medians, so the peak's
-// median is held against it; the worst run is shown beside it.
+// download line; its whole peak (VmHWM, read once it has settled) stays ≤ idle + F + 1.05 × bundle,
+// with F the rise over idle of a cached start of an empty game bundle. The bound is made of
+// medians, so the peak's median is held against it; the worst run is shown beside it.
 static void Memory(int runs)
 {
     Console.WriteLine("\n2. Memory (VmRSS every 10 ms; peaks are VmHWM), bundles from the dev content server");
@@ -215,7 +215,7 @@ static void Memory(int runs)
                     rise[i].Add(DeliveryTimeline.MaxRss(samples, timeline.DownloadStart, timeline.Downloaded, before) - before);
                     placeRise[i].Add(DeliveryTimeline.MaxRss(samples, timeline.Downloaded, timeline.Cached, before) - before);
                     startRise[i].Add(DeliveryTimeline.MaxRss(samples, timeline.Cached, timeline.Game.AddMilliseconds(300), before) - before);
-                    peak[i].Add(start.PeakRss);
+                    peak[i].Add(start.SettledPeakRss());
                 }
                 servers[i].TakeBundleSend();
                 PublishedContent.Delete(data);
@@ -260,8 +260,7 @@ static (double Idle, double FixedCost) MemoryBaseline(int runs)
             using (var start = PlayerRun.StartIdle(idleSetup, idleData))
             {
                 if (!start.WaitFor("LoadDev emResModel", TimeSpan.FromMinutes(1))) throw new InvalidOperationException("The idle Player did not start:\n" + start.Output);
-                Thread.Sleep(1000);
-                idle.Add(start.PeakRss);
+                idle.Add(start.SettledPeakRss());
             }
             PublishedContent.Delete(idleData);
 
@@ -269,13 +268,13 @@ static (double Idle, double FixedCost) MemoryBaseline(int runs)
             using (var cold = PlayerRun.Start(empty.Setup, server.UpdateHost, data))
             {
                 cold.WaitForGame();
-                coldPeaks.Add(cold.PeakRss);
+                coldPeaks.Add(cold.SettledPeakRss());
             }
             using (var warm = PlayerRun.Start(empty.Setup, server.UpdateHost, data))
             {
                 warm.WaitForGame();
                 if (warm.Logged(PlayerRun.DownloadLine)) throw new InvalidOperationException("The cached start downloaded again:\n" + warm.Output);
-                cached.Add(warm.PeakRss);
+                cached.Add(warm.SettledPeakRss());
             }
             PublishedContent.Delete(data);
         }
