@@ -199,6 +199,7 @@ static void Memory(int runs)
     var placeRise = sizes.Select(_ => new List<double>()).ToArray();
     var startRise = sizes.Select(_ => new List<double>()).ToArray();
     var peak = sizes.Select(_ => new List<double>()).ToArray();
+    var cachedPeak = sizes.Select(_ => new List<double>()).ToArray();
     try
     {
         for (int run = 0; run < runs; run++)
@@ -216,6 +217,13 @@ static void Memory(int runs)
                     placeRise[i].Add(DeliveryTimeline.MaxRss(samples, timeline.Downloaded, timeline.Cached, before) - before);
                     startRise[i].Add(DeliveryTimeline.MaxRss(samples, timeline.Cached, timeline.Game.AddMilliseconds(300), before) - before);
                     peak[i].Add(start.SettledPeakRss());
+                }
+                // Beside it, what the same bundle costs without a download.
+                using (var cached = PlayerRun.Start(contents[i].Setup, servers[i].UpdateHost, data))
+                {
+                    cached.WaitForGame();
+                    if (cached.Logged(PlayerRun.DownloadLine)) throw new InvalidOperationException("The cached start downloaded again:\n" + cached.Output);
+                    cachedPeak[i].Add(cached.SettledPeakRss());
                 }
                 servers[i].TakeBundleSend();
                 PublishedContent.Delete(data);
@@ -236,6 +244,7 @@ static void Memory(int runs)
         Console.WriteLine($"         peak {Stats.Describe(peak[i].Select(b => b / 1e6).ToList(), "0.0", " MB")}, " +
             $"bound idle + F + 1.05 × bundle = {Stats.Mb(bound)}, median {Stats.Verdict(Stats.Median(peak[i]) <= bound)} (worst run {Stats.Mb(peak[i].Max())}); " +
             $"peak − idle − F = {Stats.Median(peak[i].Select(p => (p - idleMedian - fixedCost) / bundle).ToList()):0.00} × bundle");
+        Console.WriteLine($"         for comparison, a cached start of the same bundle, peak: {Stats.Describe(cachedPeak[i].Select(b => b / 1e6).ToList(), "0.0", " MB")}");
         Console.WriteLine($"         sampled rise over the download line's level: proof, flush, move {Stats.Mb(Stats.Median(placeRise[i]))}, " +
             $"load and start {Stats.Mb(Stats.Median(startRise[i]))}");
     }
