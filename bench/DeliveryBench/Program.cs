@@ -219,12 +219,7 @@ static void Memory(int runs)
                     peak[i].Add(start.SettledPeakRss());
                 }
                 // Beside it, what the same bundle costs without a download.
-                using (var cached = PlayerRun.Start(contents[i].Setup, servers[i].UpdateHost, data))
-                {
-                    cached.WaitForGame();
-                    if (cached.Logged(PlayerRun.DownloadLine)) throw new InvalidOperationException("The cached start downloaded again:\n" + cached.Output);
-                    cachedPeak[i].Add(cached.SettledPeakRss());
-                }
+                cachedPeak[i].Add(CachedStartPeak(contents[i].Setup, servers[i].UpdateHost, data));
                 servers[i].TakeBundleSend();
                 PublishedContent.Delete(data);
             }
@@ -279,12 +274,7 @@ static (double Idle, double FixedCost) MemoryBaseline(int runs)
                 cold.WaitForGame();
                 coldPeaks.Add(cold.SettledPeakRss());
             }
-            using (var warm = PlayerRun.Start(empty.Setup, server.UpdateHost, data))
-            {
-                warm.WaitForGame();
-                if (warm.Logged(PlayerRun.DownloadLine)) throw new InvalidOperationException("The cached start downloaded again:\n" + warm.Output);
-                cached.Add(warm.SettledPeakRss());
-            }
+            cached.Add(CachedStartPeak(empty.Setup, server.UpdateHost, data));
             PublishedContent.Delete(data);
         }
     }
@@ -296,6 +286,15 @@ static (double Idle, double FixedCost) MemoryBaseline(int runs)
     Console.WriteLine($"  for comparison, cold start of the same, peak: {Stats.Describe(coldPeaks.Select(b => b / 1e6).ToList(), "0.0", " MB")}; " +
         $"{Stats.Mb(Stats.Median(coldPeaks) - Stats.Median(cached))} over the cached start");
     return (idleMedian, fixedCost);
+}
+
+// The settled peak of a start from the bundle already cached in data.
+static double CachedStartPeak(ContentSetup setup, string updateHost, string data)
+{
+    using var start = PlayerRun.Start(setup, updateHost, data);
+    start.WaitForGame();
+    if (start.Logged(PlayerRun.DownloadLine)) throw new InvalidOperationException("The cached start downloaded again:\n" + start.Output);
+    return start.SettledPeakRss();
 }
 
 // What making a 200 MB file and its folder entry durable costs on this disk.
