@@ -111,14 +111,14 @@ public class FrameLoopTests
         Assert.Same(copy.Children[0], copied.Target);
         Assert.NotSame(holder.Numbers, copied.Numbers);
         Assert.Equal(holder.Numbers, copied.Numbers);
-        Assert.True(copied.Woken);
+        Assert.True(copied.WakeCalled);
     }
 
     private sealed class Holder : Component
     {
         public SceneObject Target;
         public List<int> Numbers;
-        public bool Woken;
-        protected internal override void OnWake() => Woken = true;
+        public bool WakeCalled;
+        protected internal override void OnWake() => WakeCalled = true;
     }
 }
