@@ -37,8 +37,7 @@ public static class BundlePacker
     public static void Pack(BundleInputs inputs, string outputPath, ECDsa signingKey = null, string cipherKey = null,
         IProgress<string> progress = null, long contentVersion = 0)
     {
-        if (string.IsNullOrWhiteSpace(outputPath)) throw new ContentException("No output file given.");
-        if (Directory.Exists(outputPath)) throw new ContentException($"The output file '{outputPath}' is a folder.");
+        InputCheck.OutputFile(outputPath, "output file");
         if (contentVersion < 0) throw new ContentException($"The content version {contentVersion} is negative.");
         if (cipherKey != null) InputCheck.CipherKey(cipherKey);
         if (inputs.Texts.Count + inputs.Templates.Count == 0)

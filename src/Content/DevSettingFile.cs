@@ -28,8 +28,7 @@ public static class DevSettingFile
     /// <summary>Writes the file at <paramref name="path"/>, replacing it only once it was written in full.</summary>
     public static void Write(string path, DevSettingValues values)
     {
-        if (string.IsNullOrWhiteSpace(path)) throw new ContentException("No output file given.");
-        if (Directory.Exists(path)) throw new ContentException($"The output file '{path}' is a folder.");
+        InputCheck.OutputFile(path, "output file");
         using var output = new StagedOutput(path);
         output.Write(path, ToBytes(values));
         output.Commit();

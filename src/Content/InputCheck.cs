@@ -15,6 +15,16 @@ public static class InputCheck
         return Path.GetFullPath(path);
     }
 
+    /// <summary>Throws unless <paramref name="path"/> names a file to write: given, and not a folder.</summary>
+    public static string OutputFile(string path, string what)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+            throw new ContentException($"No {what} given.");
+        if (Directory.Exists(path))
+            throw new ContentException($"The {what} '{path}' is a folder.");
+        return path;
+    }
+
     /// <summary>Throws unless <paramref name="key"/> is 16 ASCII characters (an AES-128 key as UTF-8 bytes).</summary>
     public static string CipherKey(string key)
     {

@@ -13,8 +13,7 @@ public static class SigningKeyGenerator
     public static string Write(string path, bool force)
     {
         if (string.IsNullOrWhiteSpace(path)) throw new ContentException("No key file given.");
-        path = Path.GetFullPath(path);
-        if (Directory.Exists(path)) throw new ContentException($"The key file '{path}' is a folder.");
+        path = InputCheck.OutputFile(Path.GetFullPath(path), "key file");
         if (!force)
         {
             if (File.Exists(path)) throw new ContentException($"The key file '{path}' exists; give --force to replace it.");

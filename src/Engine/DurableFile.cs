@@ -113,6 +113,13 @@ public static partial class DurableFile
         _ => false,
     };
 
+    /// <summary>
+    /// What a failed write of <paramref name="path"/> tells the player: "Disk full while writing PATH"
+    /// when the volume is full, else "Cannot write PATH: " and the error's message.
+    /// </summary>
+    public static string WriteFailureText(string path, Exception e) =>
+        e is IOException io && IsDiskFull(io) ? "Disk full while writing " + path : "Cannot write " + path + ": " + e.Message;
+
     /// <summary>True when <paramref name="e"/> says the volume (or the user's quota) is full.</summary>
     public static bool IsDiskFull(IOException e) => e.HResult switch
     {

@@ -202,7 +202,7 @@ internal sealed class FileBodyWriter : IDisposable
         }
     }
 
-    private TransferException Failure(Exception e) => e is IOException io && DurableFile.IsDiskFull(io)
-        ? new TransferException(UrlRequestResult.DiskFull, $"Disk full while writing {_path}")
-        : new TransferException(UrlRequestResult.FileError, $"Cannot write {_path}: {e.Message}");
+    private TransferException Failure(Exception e) => new(
+        e is IOException io && DurableFile.IsDiskFull(io) ? UrlRequestResult.DiskFull : UrlRequestResult.FileError,
+        DurableFile.WriteFailureText(_path, e));
 }

@@ -156,7 +156,7 @@ internal sealed class BundleDownload
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Without the record the next attempt starts over; this one goes on.
-            Log.Error(WriteFailure(_partial.RecordPath, e));
+            Log.Error(DurableFile.WriteFailureText(_partial.RecordPath, e));
         }
     }
 
@@ -227,7 +227,4 @@ internal sealed class BundleDownload
         WebRequestMgr.NoteError(_url, cause);
         return new DownloadAttempt(cause, diskFull);
     }
-
-    private static string WriteFailure(string path, Exception e) =>
-        e is IOException io && DurableFile.IsDiskFull(io) ? "Disk full while writing " + path : "Cannot write " + path + ": " + e.Message;
 }

@@ -32,14 +32,10 @@ internal sealed class DownloadLock : IDisposable
         {
             cause = "Another process is downloading into " + folder;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            diskFull = DurableFile.IsDiskFull(e);
-            cause = diskFull ? "Disk full while writing " + path : "Cannot write " + path + ": " + e.Message;
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            cause = "Cannot write " + path + ": " + e.Message;
+            diskFull = e is IOException io && DurableFile.IsDiskFull(io);
+            cause = DurableFile.WriteFailureText(path, e);
         }
         return null;
     }
