@@ -53,7 +53,10 @@ internal static class ShellFolders
 {
     private static readonly string s_root = Path.Combine(Path.GetTempPath(), "tarnik-startup-" + System.Environment.ProcessId);
 
-    static ShellFolders()
+    // Set before any test runs: a test that reads the paths first, while it points the data path
+    // elsewhere, would otherwise fix the cache of every later test there.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void SetProcessFolders()
     {
         App.StreamingAssetsPath = Path.Combine(s_root, "streaming");
         App.PersistentDataPath = Path.Combine(s_root, "persistent");
