@@ -7,15 +7,9 @@ namespace Tarnik.Content.Checks;
 /// the hot code references is there, and the start template instantiates. The hot code is only
 /// read, never run. Every problem is reported at once.
 /// </summary>
-public static class PublishCheck
+internal static class PublishCheck
 {
-    /// <summary>Checks the hot assemblies and the start template <paramref name="start"/> against the Player in <paramref name="playerFolder"/>.</summary>
-    /// <param name="hot">The bundle's assemblies in load order (dependencies, then TNF, then HF).</param>
-    /// <exception cref="ContentException">Something would fail in the Player; <see cref="ContentException.Problems"/> lists each problem.</exception>
-    public static void Run(IReadOnlyList<HotAssembly> hot, ObjectTemplateNode start, string playerFolder) =>
-        Run(hot, start, PlayerAssemblies.Read(playerFolder));
-
-    /// <summary>Checks the hot assemblies and the start template <paramref name="start"/> against <paramref name="player"/>, read already.</summary>
+    /// <summary>Checks the hot assemblies and the start template <paramref name="start"/> against the Player <paramref name="player"/>.</summary>
     /// <param name="hot">The bundle's assemblies in load order (dependencies, then TNF, then HF).</param>
     /// <exception cref="ContentException">Something would fail in the Player; <see cref="ContentException.Problems"/> lists each problem.</exception>
     internal static void Run(IReadOnlyList<HotAssembly> hot, ObjectTemplateNode start, PlayerAssemblies player)
