@@ -76,8 +76,9 @@ public class FrameLoopTests
 
         int mainThread = Environment.CurrentManagedThreadId;
         int ranOn = -1;
-        var task = Task.Run(() => host.Loop.Context.Post(_ => ranOn = Environment.CurrentManagedThreadId, null));
-        task.Wait();
+        var poster = new Thread(() => host.Loop.Context.Post(_ => ranOn = Environment.CurrentManagedThreadId, null));
+        poster.Start();
+        poster.Join();
         host.Loop.Context.Post(_ => throw new ArgumentException("posted"), null);
         host.RunFrames(2);
 

@@ -24,14 +24,14 @@ public class MainThreadContextTests : IDisposable
     }
 
     [Fact]
-    public void SendFromAnotherThreadRunsOnTheLoopAndWaitsForIt()
+    public async Task SendFromAnotherThreadRunsOnTheLoopAndWaitsForIt()
     {
         int ranOn = 0;
 
         var sender = FromAnotherThread(() => Context.Send(state => ranOn = Environment.CurrentManagedThreadId + (int)state, 0));
         _host.RunUntil(() => sender.IsCompleted);
 
-        sender.GetAwaiter().GetResult();
+        await sender;
         Assert.Equal(Context.ThreadId, ranOn);
     }
 

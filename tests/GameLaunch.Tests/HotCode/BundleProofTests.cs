@@ -187,9 +187,9 @@ public sealed class BundleProofTests : IDisposable
     }
 
     [Fact]
-    public void TheProofRunsOnAWorkerThread()
+    public async Task TheProofRunsOnAWorkerThread()
     {
-        var result = Task.Run(() => BundleProof.Prove(Good, Version)).GetAwaiter().GetResult();
+        var result = await Task.Run(() => BundleProof.Prove(Good, Version));
 
         Assert.True(result.IsProven);
     }

@@ -148,13 +148,13 @@ public sealed class WebRequestMgrHttpTests : IDisposable
     }
 
     [Fact]
-    public void TwoRequestsForOneUrlRunIndependently()
+    public async Task TwoRequestsForOneUrlRunIndependently()
     {
         var a = WebRequestMgr.GetAsync(_server.Url("echo"), "n=1");
         var b = WebRequestMgr.GetAsync(_server.Url("echo"), "n=2");
         _host.RunUntil(() => a.IsCompleted && b.IsCompleted);
-        Assert.Equal("query:?n=1", Encoding.UTF8.GetString(a.Result));
-        Assert.Equal("query:?n=2", Encoding.UTF8.GetString(b.Result));
+        Assert.Equal("query:?n=1", Encoding.UTF8.GetString(await a));
+        Assert.Equal("query:?n=2", Encoding.UTF8.GetString(await b));
     }
 
     internal static X509Certificate2 SelfSignedLoopback()

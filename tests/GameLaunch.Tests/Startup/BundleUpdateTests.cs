@@ -72,7 +72,8 @@ public sealed class BundleUpdateTests : IDisposable
 
     private static string PartPath => PathConfig.DownloadCacheFolderTemp + "/hf.ab.part";
 
-    private static Task<bool> Update(ShellScene scene, Action<ShellScene> atPrompt = null)
+    // Runs the step's frames to its end, answering each prompt with atPrompt; the step's result.
+    private static bool Update(ShellScene scene, Action<ShellScene> atPrompt = null)
     {
         int started = StartProbe.FirstFrames;
         // As the start-up shows it before this step.
@@ -86,7 +87,7 @@ public sealed class BundleUpdateTests : IDisposable
             atPrompt(scene);
         }
         if (task.Result) scene.Host.RunUntil(() => StartProbe.FirstFrames == started + 1, TimeSpan.FromSeconds(5));
-        return task;
+        return task.Result;
     }
 
     private static void AssertRetryPrompt(ShellScene scene, string cause)
@@ -103,7 +104,7 @@ public sealed class BundleUpdateTests : IDisposable
         byte[] config = ServeConfig(7, s_bundle.Value.Length, Sha256(s_bundle.Value));
         using var scene = new ShellScene();
 
-        Assert.True(Update(scene).Result);
+        Assert.True(Update(scene));
 
         Assert.Equal([ConfigPath, BundlePath], _server.Requests.Select(r => r.Path));
         Assert.Equal(["hf.ab", "hybridMark_7.mark"], CacheFiles());
@@ -120,12 +121,12 @@ public sealed class BundleUpdateTests : IDisposable
     [Fact]
     public void ASecondStartWithTheSameVersionProvesTheCacheAndRequestsOnlyTheConfiguration()
     {
-        using (var first = new ShellScene()) Assert.True(Update(first).Result);
+        using (var first = new ShellScene()) Assert.True(Update(first));
         File.WriteAllText(ShellFolders.HfCache + "/hybridMark_7.mark", "other content");
         int requests = _server.Requests.Count;
 
         using var scene = new ShellScene();
-        Assert.True(Update(scene).Result);
+        Assert.True(Update(scene));
 
         Assert.Equal([ConfigPath], _server.Requests.Skip(requests).Select(r => r.Path));
         Assert.DoesNotContain("更新hf........", scene.Log.Infos);
@@ -141,7 +142,7 @@ public sealed class BundleUpdateTests : IDisposable
         ServeBundle(new FaultOptions { Body = s_bundle.Value, NotifyAfter = 1, Notify = () => seenAtDownload = CacheFiles() });
         using var scene = new ShellScene();
 
-        Assert.True(Update(scene).Result);
+        Assert.True(Update(scene));
 
         Assert.Empty(seenAtDownload);
         Assert.Equal(["hf.ab", "hybridMark_7.mark"], CacheFiles());
@@ -203,7 +204,7 @@ public sealed class BundleUpdateTests : IDisposable
             Assert.Equal(partKept, File.Exists(PartPath));
             ServeBundle(new FaultOptions { Body = s_bundle.Value });
             s.Panel.PressRetry();
-        }).Result, name);
+        }), name);
 
         Assert.Equal(1, prompts);
         Assert.Equal(["hf.ab", "hybridMark_7.mark"], CacheFiles());
@@ -222,7 +223,7 @@ public sealed class BundleUpdateTests : IDisposable
         {
             AssertRetryPrompt(s, "HTTP/1.1 404 Not Found");
             s.Panel.PressClose();
-        }).Result);
+        }));
 
         Assert.Equal(1, App.QuitRequests);
         Assert.True(Directory.Exists(ShellFolders.HfCache));
@@ -260,7 +261,7 @@ public sealed class BundleUpdateTests : IDisposable
         if (cached != null) File.WriteAllBytes(ShellFolders.HfCache + "/hf.ab", cached);
         using var scene = new ShellScene();
 
-        Assert.True(Update(scene).Result, name);
+        Assert.True(Update(scene), name);
 
         Assert.Single(BundleRequests());
         Assert.Contains(scene.Log.Errors, l => l.StartsWith("缓存hf.ab 无法使用 path = " + ShellFolders.HfCache + "/hf.ab; ") && l.Contains(cause));
@@ -300,7 +301,7 @@ public sealed class BundleUpdateTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(file));
         File.WriteAllText(file, "not a folder");
 
-        Assert.True(Update(scene).Result, inTheWay);
+        Assert.True(Update(scene), inTheWay);
 
         Assert.Contains("删除占用缓存目录的文件 path = " + file, scene.Log.Errors);
         Assert.Equal(["hf.ab", "hybridMark_7.mark"], CacheFiles());
@@ -321,7 +322,7 @@ public sealed class BundleUpdateTests : IDisposable
             File.WriteAllText(Path.Combine(PathConfig.DownloadCacheFolderTemp, "hf.ab.part.json"),
                 $"{{\"Version\":7,\"Url\":\"{_server.Url(BundlePath)}?v=7\",\"Length\":null,\"ETag\":null,\"LastModified\":null}}");
 
-        Assert.True(Update(scene).Result, name);
+        Assert.True(Update(scene), name);
 
         Assert.Equal(["hf.ab", "hybridMark_7.mark"], CacheFiles());
         Assert.Empty(TempFiles());
@@ -332,7 +333,7 @@ public sealed class BundleUpdateTests : IDisposable
     [Fact]
     public void AProvenBundleWhoseStartTemplateIsMissingIsDamaged()
     {
-        using (var first = new ShellScene()) Assert.True(Update(first).Result);
+        using (var first = new ShellScene()) Assert.True(Update(first));
         // Signed for version 7 but without its start object: proven, yet it cannot start.
         var writer = new Tarnik.Engine.Assets.AssetBundleWriter()
             .AddText(TestBundle.TnfAsset, TestBundle.TnfImage)
@@ -344,7 +345,7 @@ public sealed class BundleUpdateTests : IDisposable
         File.WriteAllBytes(ShellFolders.HfCache + "/hf.ab", aes.EncryptEcb(writer.ToArray(key, 7), PaddingMode.PKCS7));
 
         using var scene = new ShellScene();
-        Assert.False(Update(scene).Result);
+        Assert.False(Update(scene));
 
         Assert.Equal("严重错误", scene.Panel.Title);
         Assert.Equal("hf.ab 内容已损坏!", scene.Panel.Message);
@@ -383,7 +384,7 @@ public sealed class BundleUpdateTests : IDisposable
             kept = new FileInfo(PartPath).Length;
             ServeBundle(name == "strong ETag, server ignores ranges" ? served with { HonourRange = false } : served);
             s.Panel.PressRetry();
-        }).Result, name);
+        }), name);
 
         var requests = BundleRequests();
         Assert.Equal(2, requests.Length);
@@ -442,7 +443,7 @@ public sealed class BundleUpdateTests : IDisposable
                 ServeBundle(served);
             }
             s.Panel.PressRetry();
-        }).Result, name);
+        }), name);
 
         Assert.Equal(2, prompts);
         var requests = BundleRequests();
@@ -482,7 +483,7 @@ public sealed class BundleUpdateTests : IDisposable
             + good.Length + ",\"ETag\":null,\"LastModified\":null}");
         using var scene = new ShellScene();
 
-        Assert.True(Update(scene).Result, name);
+        Assert.True(Update(scene), name);
 
         var requests = BundleRequests();
         Assert.Equal(fetched ? 1 : 0, requests.Length);
@@ -509,7 +510,7 @@ public sealed class BundleUpdateTests : IDisposable
             Assert.Empty(BundleRequests());
             other.Dispose();
             s.Panel.PressRetry();
-        }).Result);
+        }));
 
         Assert.Equal(1, prompts);
         Assert.Single(BundleRequests());
@@ -523,21 +524,21 @@ public sealed class BundleUpdateTests : IDisposable
         var served = new FaultOptions { Body = good, ETag = StrongETag };
         ServeBundle(served with { CutAfter = good.Length / 2 });
         using (var first = new ShellScene())
-            Assert.False(Update(first, s => s.Panel.PressClose()).Result);
+            Assert.False(Update(first, s => s.Panel.PressClose()));
         long kept = new FileInfo(PartPath).Length;
         Assert.Equal(["hf.ab.part", "hf.ab.part.json"], TempFiles());
 
         // The same version: continued.
         ServeBundle(served with { CutAfter = good.Length * 3 / 4 - kept });
         using (var second = new ShellScene())
-            Assert.False(Update(second, s => s.Panel.PressClose()).Result);
+            Assert.False(Update(second, s => s.Panel.PressClose()));
         Assert.Equal($"bytes={kept}-", BundleRequests()[1].Range);
 
         // Another version: the part goes, the download starts at 0.
         ServeConfig(8);
         ServeBundle(new FaultOptions { Body = s_bundle8.Value, ETag = "\"hf-8\"" });
         using (var third = new ShellScene())
-            Assert.True(Update(third).Result);
+            Assert.True(Update(third));
         Assert.Null(BundleRequests()[2].Range);
         Assert.Equal(["hf.ab", "hybridMark_8.mark"], CacheFiles());
         Assert.Empty(TempFiles());
@@ -554,7 +555,7 @@ public sealed class BundleUpdateTests : IDisposable
         {
             AssertRetryPrompt(s, "Request timeout: no data for 1 s");
             s.Panel.PressClose();
-        }).Result);
+        }));
         Assert.True(File.Exists(PartPath));
     }
 
@@ -574,7 +575,7 @@ public sealed class BundleUpdateTests : IDisposable
             Assert.Empty(BundleRequests());
             if (prompts == 2) FreeSpace.FreeBytesOf = s_realFreeSpace;
             s.Panel.PressRetry();
-        }).Result);
+        }));
 
         Assert.Equal(2, prompts);
         Assert.Single(BundleRequests());
@@ -598,7 +599,7 @@ public sealed class BundleUpdateTests : IDisposable
             Assert.True(File.Exists(PartPath), "the .part is kept for a retry after freeing space");
             if (prompts == 1) s.Panel.PressRetry();
             else s.Panel.PressClose();
-        }).Result);
+        }));
 
         Assert.Equal(2, prompts);
         Assert.Empty(TempFiles());
@@ -611,7 +612,7 @@ public sealed class BundleUpdateTests : IDisposable
         _server.Serve(ConfigPath, new FaultOptions { Body = new byte[BuildSettings.ShellFetchMaxBytes + 1] });
         using var scene = new ShellScene();
 
-        Assert.False(Update(scene).Result);
+        Assert.False(Update(scene));
 
         Assert.Equal("获取远程hybrid.bin 失败!", scene.Panel.Message);
         Assert.Contains("limit of " + BuildSettings.ShellFetchMaxBytes + " bytes", scene.Panel.Detail);
@@ -660,7 +661,7 @@ public sealed class BundleUpdateTests : IDisposable
         ServeBundle(new FaultOptions { Body = Bundle(4294967296L, padding: 0) });
         using var scene = new ShellScene();
 
-        Assert.True(Update(scene).Result);
+        Assert.True(Update(scene));
 
         Assert.Equal(4294967296L, RemoteConfig.HybridConfigRemote.version);
         Assert.Equal(["hf.ab", "hybridMark_4294967296.mark"], CacheFiles());
@@ -680,7 +681,7 @@ public sealed class BundleUpdateTests : IDisposable
         _server.Serve(ConfigPath, new FaultOptions { Body = Encoding.UTF8.GetBytes(json) });
         using var scene = new ShellScene();
 
-        Assert.False(Update(scene).Result);
+        Assert.False(Update(scene));
 
         Assert.Equal("JsonMapper.ToObject<HybridConfig>失败!", scene.Panel.Message);
         Assert.StartsWith("JsonException: ", scene.Panel.Detail);
