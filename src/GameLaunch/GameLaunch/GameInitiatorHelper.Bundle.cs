@@ -12,7 +12,8 @@ public static partial class GameInitiatorHelper
     /// Fetches "hybrid/hf/hybrid.bin", makes sure the cache holds the proven hot-update bundle of
     /// its version (downloading it to the download folder and proving it before it is cached and
     /// marked, with the player's consent before every further attempt) and starts the hot code from
-    /// the cached file. False on every handled failure.
+    /// the cached file. A further attempt asks for hybrid.bin again first: when a new version was
+    /// published meanwhile, the step starts over with it. False on every handled failure.
     /// </summary>
     public static async Task<bool> UpdateBundleAndStartupAsync()
     {
@@ -24,7 +25,24 @@ public static partial class GameInitiatorHelper
             StepInfoHandler.Instance.StepFatalError("获取远程hybrid.bin 失败!", LogFailedFetch(url));
             return false;
         }
+        while (true)
+        {
+            var end = await UpdateToAnnouncedAsync(url, hybridConfigBytes);
+            if (end.Republished == null) return end.Started;
+            Log.Info("hybrid.bin 已更新, 重新开始更新 url = " + url);
+            hybridConfigBytes = end.Republished;
+        }
+    }
 
+    /// <summary>How the update to one hybrid.bin ended: started or not, or a newer hybrid.bin to start over with.</summary>
+    private readonly record struct UpdateEnd(bool Started, byte[] Republished = null)
+    {
+        // Every end but a republished hybrid.bin is only whether the game started.
+        public static implicit operator UpdateEnd(bool started) => new(started);
+    }
+
+    private static async Task<UpdateEnd> UpdateToAnnouncedAsync(string url, byte[] hybridConfigBytes)
+    {
         HybridConfig config;
         try
         {
@@ -75,7 +93,8 @@ public static partial class GameInitiatorHelper
         FileUtility.DeleteFolder(cacheHfFolderPath);
         FileUtility.CreateFolder(cacheHfFolderPath);
         // The mark says the bundle of its version is whole and proven, so it follows only such a bundle.
-        if (!await DownloadProvenBundleAsync(new BundleDownload(urlAb, config, cacheHfPath))) return false;
+        var download = await DownloadProvenBundleAsync(new BundleDownload(urlAb, config, cacheHfPath), url, hybridConfigBytes);
+        if (!download.Started) return download;
         try
         {
             DurableFile.WriteAllBytes(cacheHybridMarkFile, hybridConfigBytes);
@@ -103,19 +122,26 @@ public static partial class GameInitiatorHelper
     }
 
     /// <summary>
-    /// Downloads until the proven bundle is in place, with the player's consent before every further
-    /// attempt. False when the player chose close; a .part left by a full disk is then deleted, any
-    /// other is kept for the next start to continue.
+    /// Downloads until the proven bundle is in place (started: true), with the player's consent
+    /// before every further attempt. Not started when the player chose close; a .part left by a
+    /// full disk is then deleted, any other is kept for the next start to continue. Before a further
+    /// attempt, hybrid.bin is asked for once more: a bundle replaced by a newer version's would fail
+    /// every attempt, so another hybrid.bin ends the download with it.
     /// </summary>
-    private static async Task<bool> DownloadProvenBundleAsync(BundleDownload download)
+    private static async Task<UpdateEnd> DownloadProvenBundleAsync(BundleDownload download, string hybridConfigUrl, byte[] hybridConfigBytes)
     {
         while (true)
         {
             var attempt = await download.RunAsync();
-            if (attempt.Succeeded) return true;
-            if (await StepInfoHandler.Instance.StepError("获取hf.ab失败!, 是否重新获取?", attempt.Cause)) continue;
-            if (attempt.DiskFull) download.DiscardPartial();
-            return false;
+            if (attempt.Succeeded) return new UpdateEnd(true);
+            if (!await StepInfoHandler.Instance.StepError("获取hf.ab失败!, 是否重新获取?", attempt.Cause))
+            {
+                if (attempt.DiskFull) download.DiscardPartial();
+                return new UpdateEnd(false);
+            }
+            // One try: when it fails too, the attempt below tells the cause.
+            byte[] now = await WebRequestMgr.GetAsync(hybridConfigUrl, "", 10, 0, ShellFetchMaxBytes);
+            if (now != null && !now.AsSpan().SequenceEqual(hybridConfigBytes)) return new UpdateEnd(false, now);
         }
     }
 

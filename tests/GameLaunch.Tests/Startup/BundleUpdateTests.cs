@@ -213,6 +213,42 @@ public sealed class BundleUpdateTests : IDisposable
         Assert.Contains(scene.Log.Errors, l => l.StartsWith(RetryText + " (", StringComparison.Ordinal) && l.Contains(cause));
     }
 
+    // While the start holds version 7's hybrid.bin, the server already sends version 8's bundle:
+    // every attempt at 7 fails until hybrid.bin is asked for again.
+    [Theory]
+    [InlineData("republished", true)]
+    [InlineData("unreachable at the retry", false)]
+    public void ARetryAsksForHybridBinAgainAndStartsOverWhenANewVersionWasPublished(string name, bool republished)
+    {
+        byte[] good8 = s_bundle8.Value;
+        ServeConfig(7, s_bundle.Value.Length, Sha256(s_bundle.Value));
+        ServeBundle(new FaultOptions { Body = good8 });
+        using var scene = new ShellScene();
+        int prompts = 0;
+
+        Assert.True(Update(scene, s =>
+        {
+            // A second prompt would be the same failure again, at every retry.
+            Assert.Equal(1, ++prompts);
+            AssertRetryPrompt(s, "SHA-256 differs from the announced hfSha256");
+            if (republished)
+            {
+                ServeConfig(8, good8.Length, Sha256(good8));
+            }
+            else
+            {
+                _server.Serve(ConfigPath, new FaultOptions { Status = 503 });
+                ServeBundle(new FaultOptions { Body = s_bundle.Value });
+            }
+            s.Panel.PressRetry();
+        }), name);
+
+        Assert.Equal([ConfigPath, BundlePath, ConfigPath, BundlePath], _server.Requests.Select(r => r.Path));
+        Assert.Equal(["hf.ab", republished ? "hybridMark_8.mark" : "hybridMark_7.mark"], CacheFiles());
+        Assert.Equal(republished ? good8 : s_bundle.Value, File.ReadAllBytes(ShellFolders.HfCache + "/hf.ab"));
+        Assert.Equal(republished, scene.Log.Infos.Contains("远程hf.ab版本:8"));
+    }
+
     [Fact]
     public void AFailureAnsweredWithCloseGivesFalseCachesNothingAndQuits()
     {
