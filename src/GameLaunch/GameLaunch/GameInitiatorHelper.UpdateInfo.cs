@@ -65,7 +65,11 @@ public static partial class GameInitiatorHelper
             return FailWithoutContentRoot("RequestUpdateInfoConfig 应答缺少 Data.cdn!");
 
         // Blanks around the root (a template's line break, say) are never part of a URL.
-        RemoteConfig.SetCdnRootUrl(answer.Data.cdn.Trim());
+        string cdn = answer.Data.cdn.Trim();
+        // The content paths are appended to the root, so behind a query or a fragment they would be lost.
+        if (cdn.IndexOfAny(['?', '#']) >= 0)
+            return FailWithoutContentRoot("RequestUpdateInfoConfig 应答的 Data.cdn 带有查询或片段!");
+        RemoteConfig.SetCdnRootUrl(cdn);
         RemoteConfig.UpdateInfo = answer.Data;
         StaticUpdatePanel.IsDisableProgressState = answer.Data.is_show_progress == 0;
         return true;

@@ -149,6 +149,8 @@ public sealed class UpdateInfoTests : IDisposable
     [InlineData("{\"ErrorCode\":1,\"Data\":{\"cdn\":\" \\n \"}}", "RequestUpdateInfoConfig 应答缺少 Data.cdn!")]
     [InlineData("{\"ErrorCode\":1,\"Data\":{\"CDN\":\"/c\"}}", "RequestUpdateInfoConfig 应答缺少 Data.cdn!")]
     [InlineData("null", "RequestUpdateInfoConfig 应答为 null!")]
+    [InlineData("{\"ErrorCode\":1,\"Data\":{\"cdn\":\"http://cdn.test/c?token=t\"}}", "RequestUpdateInfoConfig 应答的 Data.cdn 带有查询或片段!")]
+    [InlineData("{\"ErrorCode\":1,\"Data\":{\"cdn\":\"http://cdn.test/c#top\"}}", "RequestUpdateInfoConfig 应答的 Data.cdn 带有查询或片段!")]
     public void ASuccessWithoutContentRootIsNeverTrue(string json, string prompt)
     {
         Answer(json);
