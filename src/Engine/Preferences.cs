@@ -63,46 +63,35 @@ public static class Preferences
     public static void SetFloat(string key, float value) => Set(key, JsonSerializer.SerializeToElement(value, s_floatOptions));
 
     /// <exception cref="IOException">The file cannot be written; the values stay as they were.</exception>
-    public static void DeleteKey(string key)
-    {
-        lock (s_lock)
-            if (Values.Remove(key, out var old)) SaveOrUndo(() => s_values[key] = old);
-    }
+    public static void DeleteKey(string key) => Change(values => values.Remove(key));
 
     /// <exception cref="IOException">The file cannot be written; the values stay as they were.</exception>
-    public static void DeleteAll()
+    public static void DeleteAll() => Change(values =>
     {
-        lock (s_lock)
-        {
-            var old = new Dictionary<string, JsonElement>(Values);
-            s_values.Clear();
-            SaveOrUndo(() => s_values = old);
-        }
-    }
+        values.Clear();
+        return true;
+    });
 
     private static void Set(string key, JsonElement value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (s_lock)
+        Change(values =>
         {
-            bool had = Values.TryGetValue(key, out var old);
-            s_values[key] = value;
-            SaveOrUndo(() =>
-            {
-                if (had) s_values[key] = old;
-                else s_values.Remove(key);
-            });
-        }
+            values[key] = value;
+            return true;
+        });
     }
 
-    // A change that did not reach the file is taken back, so that what is read is what is stored.
-    private static void SaveOrUndo(Action undo)
+    // The change is made to a copy, which becomes the values once it is in the file: a change that
+    // cannot be written is never seen, so what is read is what is stored. False from change: nothing to write.
+    private static void Change(Func<Dictionary<string, JsonElement>, bool> change)
     {
-        try { Save(); }
-        catch
+        lock (s_lock)
         {
-            undo();
-            throw;
+            var changed = new Dictionary<string, JsonElement>(Values);
+            if (!change(changed)) return;
+            Save(changed);
+            s_values = changed;
         }
     }
 
@@ -150,14 +139,14 @@ public static class Preferences
         }
     }
 
-    private static void Save()
+    private static void Save(Dictionary<string, JsonElement> values)
     {
         string path = s_loadedFrom;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         string temp = path + ".tmp";
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            JsonSerializer.Serialize(stream, s_values);
+            JsonSerializer.Serialize(stream, values);
             stream.Flush(flushToDisk: true);
         }
         File.Move(temp, path, overwrite: true);
