@@ -112,7 +112,9 @@ internal sealed class BundleProof : IDisposable
     }
 
     /// <summary>Proves the encrypted bundle file at <paramref name="path"/>, reading it a chunk at a time.</summary>
-    public static BundleProofResult ProveFile(string path, long? expectedVersion, long expectedLength = UnknownLength)
+    /// <param name="fileHash">When given, it is fed every byte read, so that the file's own hash comes from the same pass.</param>
+    public static BundleProofResult ProveFile(string path, long? expectedVersion, long expectedLength = UnknownLength,
+        IncrementalHash fileHash = null)
     {
         using var proof = new BundleProof(expectedVersion, expectedLength);
         try
@@ -125,6 +127,7 @@ internal sealed class BundleProof : IDisposable
             int read;
             while ((read = file.Read(buffer)) > 0)
             {
+                fileHash?.AppendData(buffer, 0, read);
                 if (!proof.Append(buffer.AsSpan(0, read))) break;
             }
         }

@@ -498,6 +498,8 @@ public sealed class BundleUpdateTests : IDisposable
         { "sound, hash announced", false },
         { "flipped byte", true },
         { "another version's bundle", true },
+        // Proven, but not the announced bytes: the signature of a second signing differs.
+        { "signed again, hash announced", true },
     };
 
     [Theory]
@@ -505,12 +507,13 @@ public sealed class BundleUpdateTests : IDisposable
     public void AWholePartIsProvenFromDiskAndFetchedAgainOnlyWhenItFails(string name, bool fetched)
     {
         byte[] good = s_bundle.Value;
-        ServeConfig(7, good.Length, name == "sound, hash announced" ? Sha256(good) : null);
+        ServeConfig(7, good.Length, name.EndsWith("hash announced", StringComparison.Ordinal) ? Sha256(good) : null);
         Directory.CreateDirectory(PathConfig.DownloadCacheFolderTemp);
         byte[] part = name switch
         {
             "flipped byte" => Flipped(good, good.Length / 2),
             "another version's bundle" => Bundle(8),
+            "signed again, hash announced" => Bundle(7),
             _ => good,
         };
         Assert.Equal(good.Length, part.Length);

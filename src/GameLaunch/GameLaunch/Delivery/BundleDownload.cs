@@ -180,16 +180,17 @@ internal sealed class BundleDownload
         _announcedSha256 != null && !string.Equals(sha256, _announcedSha256, StringComparison.OrdinalIgnoreCase) ? HashDiffers : proof.Cause;
 
     /// <summary>
-    /// Proves the .part on disk, compares its hash when one is announced, and flushes it once
-    /// proven; null then, otherwise the cause.
+    /// Proves the .part on disk, compares its hash when one is announced (from the same read), and
+    /// flushes it once proven; null then, otherwise the cause.
     /// </summary>
     private string ProveOnDisk(long length)
     {
-        var proof = BundleProof.ProveFile(_partial.PartPath, _version, length);
+        using var hash = _announcedSha256 == null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var proof = BundleProof.ProveFile(_partial.PartPath, _version, length, hash);
         if (!proof.IsProven) return proof.Cause;
+        if (hash != null && CheckCause(proof, Convert.ToHexStringLower(hash.GetHashAndReset())) is { } cause) return cause;
         try
         {
-            if (_announcedSha256 != null && CheckCause(proof, Sha256Of(_partial.PartPath)) is { } cause) return cause;
             // A kill may have left the last bytes unflushed; they reach the disk before the move and the mark.
             DurableFile.Flush(_partial.PartPath);
             return null;
@@ -198,12 +199,6 @@ internal sealed class BundleDownload
         {
             return "cannot be read: " + e.Message;
         }
-    }
-
-    private static string Sha256Of(string path)
-    {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 20, FileOptions.SequentialScan);
-        return Convert.ToHexStringLower(SHA256.HashData(file));
     }
 
     /// <summary>Moves the proven .part into the cache and forgets its record.</summary>
