@@ -7,13 +7,14 @@ public enum LogLevel
 {
     Info,
     Error,
+    Warning,
 }
 
 /// <summary>A line written to the log.</summary>
 public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
-/// The engine's log: information and error lines, written to the console, to an optional
+/// The engine's log: information, error and warning lines, written to the console, to an optional
 /// log file, and to any capture that is open.
 /// </summary>
 public static class Log
@@ -32,6 +33,9 @@ public static class Log
     public static void Info(string text) => Write(LogLevel.Info, text);
 
     public static void Error(string text) => Write(LogLevel.Error, text);
+
+    /// <summary>Writes a warning: written as [W], to the same stream as information.</summary>
+    public static void Warning(string text) => Write(LogLevel.Warning, text);
 
     /// <summary>Starts writing every line to <paramref name="path"/> as well (appending).</summary>
     public static void OpenFile(string path)
@@ -102,7 +106,7 @@ public static class Log
 
         if (ToConsole || s_file != null)
         {
-            string formatted = $"{DateTime.Now:HH:mm:ss.fff} [{(level == LogLevel.Error ? "E" : "I")}] {Printable(text)}";
+            string formatted = $"{DateTime.Now:HH:mm:ss.fff} [{LevelMark(level)}] {Printable(text)}";
             if (ToConsole)
             {
                 if (level == LogLevel.Error) Console.Error.WriteLine(formatted);
@@ -112,6 +116,13 @@ public static class Log
         }
         LineWritten?.Invoke(line);
     }
+
+    private static string LevelMark(LogLevel level) => level switch
+    {
+        LogLevel.Error => "E",
+        LogLevel.Warning => "W",
+        _ => "I",
+    };
 
     // Text from servers and files reaches the log: control characters other than tab and line feed
     // (terminal escapes, a lone carriage return) are written as \uXXXX, so they cannot rewrite the
@@ -148,6 +159,8 @@ public sealed class LogCapture : IDisposable
     public IReadOnlyList<string> Infos => Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Text).ToArray();
 
     public IReadOnlyList<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToArray();
+
+    public IReadOnlyList<string> Warnings => Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToArray();
 
     internal void Add(LogLine line)
     {

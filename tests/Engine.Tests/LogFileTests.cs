@@ -29,4 +29,29 @@ public sealed class LogFileTests
             Console.SetError(previous);
         }
     }
+
+    [Fact]
+    public void EachLevelHasItsMarkInTheFileAndItsOwnViewInTheCapture()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "tarnik-log-" + Guid.NewGuid().ToString("N") + ".txt");
+        try
+        {
+            Log.OpenFile(path);
+            using var capture = Log.Capture();
+            Log.Info("i");
+            Log.Error("e");
+            Log.Warning("w");
+            Log.CloseFile();
+
+            string[] marks = File.ReadAllLines(path).Select(l => l.Split(' ')[1]).ToArray();
+            Assert.Equal(["[I]", "[E]", "[W]"], marks);
+            Assert.Equal(["w"], capture.Warnings);
+            Assert.Equal(["i"], capture.Infos);
+        }
+        finally
+        {
+            Log.CloseFile();
+            File.Delete(path);
+        }
+    }
 }
