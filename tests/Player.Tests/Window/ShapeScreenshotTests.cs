@@ -60,6 +60,7 @@ public sealed class ShapeScreenshotTests
         var picture = layout.Picture;
         Expect("tinted white half, turned to the right", new(picture.Right - 20, picture.Center.Y), ShapeScene.TintColor);
         Expect("black half, turned to the left", new(picture.X + 20, picture.Center.Y), Rgba.Black);
+        Expect("the black half's outer edge, without the white edge blended in", new(picture.X, picture.Center.Y), Rgba.Black);
 
         var panel = layout.ClipPanel;
         Expect("clipping panel", new(panel.X + 20, panel.Y + 10), ShapeScene.ClipColor);
