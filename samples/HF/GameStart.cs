@@ -23,6 +23,9 @@ public sealed class GameStart : Component
     /// <summary>The target's picture, carried by the game's bundle; without it the target is a plain disc.</summary>
     public const string TargetPicture = "Assets/Sample/target.png";
 
+    /// <summary>Degrees per second the target's picture turns.</summary>
+    private const float TargetTurnSpeed = 40;
+
     /// <summary>Crosshair speed in canvas units per second.</summary>
     private const float CrosshairSpeed = 520;
 
@@ -146,6 +149,8 @@ public sealed class GameStart : Component
         {
             image.Picture = "bundle:" + TargetPicture;
             image.Color = Rgba.White;
+            // The picture turns slowly; presses still hit its (round) rectangle.
+            button.SceneObject.AddComponent<Spin>().Speed = TargetTurnSpeed;
         }
         var target = button.GetComponent<UiRect>()
             .Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(targetSize, targetSize));
@@ -153,7 +158,7 @@ public sealed class GameStart : Component
         return target;
     }
 
-    /// <summary>The keyboard's crosshair: a cross centred on its position, which lets clicks through to the target.</summary>
+    /// <summary>The keyboard's crosshair: a cross in a ring, centred on its position, which lets clicks through to the target.</summary>
     private UiRect BuildCrosshair()
     {
         var node = new SceneObject("Crosshair");
@@ -165,6 +170,13 @@ public sealed class GameStart : Component
             bar.RaycastTarget = false;
             bar.GetComponent<UiRect>().Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, size);
         }
+        var ring = new SceneObject("Ring");
+        ring.SetParent(node);
+        ring.AddComponent<UiRect>().Stretch();
+        ring.AddComponent<Circle>().Color = default; // no fill: the outline alone is the ring
+        var outline = ring.AddComponent<Outline>();
+        outline.Color = CrosshairColor;
+        outline.Thickness = 3;
         crosshair.SceneObject.SetActive(false);
         return crosshair;
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tarnik.Engine;
-using Tarnik.Engine.Assets;
 using Tarnik.Engine.UI;
 using Xunit;
 
@@ -20,13 +19,7 @@ public sealed class SampleKeyboardPlayTests : IDisposable
         // The version is known, so the game fetches no hybrid.bin from whatever an earlier test left as its content root.
         Tarnik.GameLaunch.RemoteConfig.HybridConfigRemote = new Tarnik.GameLaunch.HybridConfig { version = 1 };
         _host = new HeadlessHost(_clock);
-        Assert.NotNull(typeof(Tarnik.Sample.Game.GameStart).Assembly);
-        var node = System.Text.Json.JsonSerializer.Deserialize<ObjectTemplateNode>(
-            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "HFInit.prefab.json")), TemplateJson.Model);
-        SceneObject game = null;
-        _host.LoadScene(() => game = new ObjectTemplate("HFInit", node).Instantiate());
-        _host.RunFrames(2);
-        _game = game;
+        _game = SampleGame.Start(_host);
     }
 
     public void Dispose()
@@ -70,6 +63,18 @@ public sealed class SampleKeyboardPlayTests : IDisposable
         Assert.Equal("得分 1", Find("Score").GetComponent<Text>().Content);
     }
 
+    [Fact]
+    public void TheCrosshairIsARingAroundItsCross()
+    {
+        var ring = Find("Ring");
+        var crosshair = Find("Crosshair");
+
+        Assert.Same(crosshair.SceneObject, ring.SceneObject.Parent);
+        Assert.Equal(0, ring.GetComponent<Circle>().Color.A);
+        Assert.Equal(crosshair.SizeDelta.X / 2, ring.GetComponent<Circle>().Radius);
+        Assert.True(ring.GetComponent<Outline>().Thickness > 0);
+    }
+
     private void Press(Key key)
     {
         _host.Input.SetKey(key, true);
@@ -78,22 +83,5 @@ public sealed class SampleKeyboardPlayTests : IDisposable
         _host.Step();
     }
 
-    private UiRect Find(string name)
-    {
-        static SceneObject Walk(SceneObject obj, string name) =>
-            obj.Name == name ? obj : obj.Children.Select(c => Walk(c, name)).FirstOrDefault(found => found != null);
-        return Walk(_game, name)?.GetComponent<UiRect>() ?? throw new InvalidOperationException($"no '{name}' in the sample's scene");
-    }
-
-    /// <summary>A clock that moves only when the test advances it.</summary>
-    private sealed class ManualClock : TimeProvider
-    {
-        private long _ticks;
-
-        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
-
-        public override long GetTimestamp() => _ticks;
-
-        public void Advance(TimeSpan by) => _ticks += by.Ticks;
-    }
+    private UiRect Find(string name) => SampleGame.Find(_game, name).GetComponent<UiRect>();
 }
