@@ -46,6 +46,7 @@ public sealed class GameStart : Component
     private Button _startButton;
     private Text _scoreText;
     private Text _timeText;
+    private int _shownTenths = -1;
     private Text _versionText;
     private Text _boardText;
     private Text _infoText;
@@ -82,7 +83,7 @@ public sealed class GameStart : Component
         MoveTarget(dt);
         MoveCrosshair(KeyboardPlay.Aim(input), dt);
         if (KeyboardPlay.Shoots(input)) Shoot();
-        _timeText.Content = $"时间 {_round.SecondsLeft:0.0}";
+        ShowTimeLeft();
         if (!_round.IsRunning) EndRound();
     }
 
@@ -179,6 +180,15 @@ public sealed class GameStart : Component
         outline.Thickness = 3;
         crosshair.SceneObject.SetActive(false);
         return crosshair;
+    }
+
+    /// <summary>Sets the time text when the tenths it shows change, not on every frame: each change is a new string and a new layout.</summary>
+    private void ShowTimeLeft()
+    {
+        int tenths = (int)MathF.Round(_round.SecondsLeft * 10, MidpointRounding.AwayFromZero);
+        if (tenths == _shownTenths) return;
+        _shownTenths = tenths;
+        _timeText.Content = $"时间 {tenths / 10f:0.0}";
     }
 
     private void StartRound()

@@ -52,11 +52,19 @@ internal static class ShapePainter
         Raylib.DrawRectanglePro(side, origin - new Vector2(w - t, t), rect.Rotation, color);
     }
 
+    /// <summary>
+    /// The line as a turned bar: the library's own line is drawn in another primitive mode than
+    /// every other shape, and each switch between the two costs a draw call.
+    /// </summary>
     public static void DrawLine(Line line, float scale, Color color)
     {
         float thickness = line.Thickness * scale;
-        if (thickness <= 0f) return;
-        Raylib.DrawLineEx(line.DrawnFrom * scale, line.DrawnTo * scale, thickness, color);
+        var from = line.DrawnFrom * scale;
+        var along = line.DrawnTo * scale - from;
+        float length = along.Length();
+        if (thickness <= 0f || length == 0f) return;
+        float degrees = MathF.Atan2(along.Y, along.X) * (180f / MathF.PI);
+        Raylib.DrawRectanglePro(new Rectangle(from.X, from.Y, length, thickness), new Vector2(0, thickness / 2), degrees, color);
     }
 
     /// <summary>
