@@ -119,8 +119,7 @@ public sealed class UiRenderer : IDisposable
     private void DrawText(Tarnik.Engine.UI.Text text, Rectangle r, float scale, float alpha)
     {
         if (text.Content.Length == 0 || !Visible(text.Color, alpha, out var color)) return;
-        // A huge window draws its largest texts at the atlas's largest em rather than failing.
-        int em = Math.Clamp((int)MathF.Round(text.FontSize * scale), 1, GlyphAtlas.MaxEmPixels);
+        int em = GlyphAtlas.EmFor(text.FontSize * scale);
         var layout = _texts.Layout(text, em, r.Width, r.Height);
         var texture = layout.Atlas.Texture;
         float x = MathF.Round(r.X), y = MathF.Round(r.Y);

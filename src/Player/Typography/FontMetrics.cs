@@ -18,7 +18,7 @@ public sealed class FontMetrics : TextMetrics
         _fonts = fonts ?? throw new ArgumentNullException(nameof(fonts));
     }
 
-    protected override int EmPixels(float size) => Math.Clamp((int)MathF.Round(size), 1, GlyphAtlas.MaxEmPixels);
+    protected override int EmPixels(float size) => GlyphAtlas.EmFor(size);
 
     protected override float Advance(int codepoint, int emPixels) => _fonts.Value.Advance(codepoint, emPixels);
 

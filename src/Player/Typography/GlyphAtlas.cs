@@ -19,6 +19,9 @@ public sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Largest em the renderer asks for: the widest glyphs of both fonts still fit the atlas's width, at any window size.</summary>
     public const int MaxEmPixels = 384;
 
+    /// <summary>The em a text of <paramref name="pixels"/> pixels is drawn at: rounded, and at most <see cref="MaxEmPixels"/> (a huge window draws its largest texts at that em rather than failing).</summary>
+    public static int EmFor(float pixels) => Math.Clamp((int)MathF.Round(pixels), 1, MaxEmPixels);
+
     private readonly FontSet _fonts;
     private readonly Dictionary<int, int> _slots = new();
     private readonly List<Glyph> _glyphs = new();
