@@ -11,9 +11,9 @@ namespace Tarnik.Player.Rendering;
 /// <summary>
 /// Draws the UI trees of a loop: canvases by sorting order, each node's image, circle, outline,
 /// line and text, then its children (cut to its rectangle when it clips them), with the opacity
-/// of the canvas groups above it. Layout is mapped from
-/// canvas units to window pixels by each canvas's scale factor. Drawing an unchanged frame
-/// allocates nothing: texts are laid out once per content and size, pictures loaded once.
+/// of the canvas groups above it. Layout is mapped from canvas units to window pixels by each
+/// canvas's scale factor. Drawing an unchanged frame allocates nothing: texts are laid out once
+/// per content and size, pictures loaded once.
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
