@@ -2,7 +2,8 @@ namespace Tarnik.Engine.Http;
 
 /// <summary>
 /// Counts the bytes of a transfer, enforces its length limit and cancels it with "Request timeout:
-/// no data for {n} s" when no byte has arrived for the stall limit of n seconds. Written by the transfer, read from any thread.
+/// no data for {n} s" when no byte has arrived for the stall limit of n seconds. Written by the
+/// transfer, read from any thread.
 /// </summary>
 internal sealed class TransferMonitor : IDisposable
 {
