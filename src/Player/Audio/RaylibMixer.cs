@@ -203,15 +203,10 @@ internal sealed unsafe class RaylibMixer : AudioMixer, IDisposable
 
         private static Sound LoadSound(SoundClip clip)
         {
-            using var pin = clip.Bytes.Pin();
-            fixed (byte* type = FileType(clip))
-            {
-                var wave = Raylib.LoadWaveFromMemory((sbyte*)type, (byte*)pin.Pointer, clip.Bytes.Length);
-                if (!Raylib.IsWaveValid(wave)) return default;
-                var sound = Raylib.LoadSoundFromWave(wave);
-                Raylib.UnloadWave(wave);
-                return sound;
-            }
+            if (!TryDecode(clip, out var wave)) return default;
+            var sound = Raylib.LoadSoundFromWave(wave);
+            Raylib.UnloadWave(wave);
+            return sound;
         }
 
         // The stream reads the clip's bytes while it plays: they are copied where the collector does not move them.
@@ -239,6 +234,19 @@ internal sealed unsafe class RaylibMixer : AudioMixer, IDisposable
             Log.Error($"Sound '{_clip.Name}' could not be decoded; it stays silent.");
         }
 
-        private static ReadOnlySpan<byte> FileType(SoundClip clip) => clip.Format == SoundFormat.Ogg ? ".ogg\0"u8 : ".wav\0"u8;
     }
+
+    /// <summary>Decodes <paramref name="clip"/> into samples in memory, which the caller unloads; false when Raylib cannot decode it.</summary>
+    internal static bool TryDecode(SoundClip clip, out Wave wave)
+    {
+        using var pin = clip.Bytes.Pin();
+        fixed (byte* type = FileType(clip))
+            wave = Raylib.LoadWaveFromMemory((sbyte*)type, (byte*)pin.Pointer, clip.Bytes.Length);
+        if (Raylib.IsWaveValid(wave)) return true;
+        if (wave.Data != null) Raylib.UnloadWave(wave);
+        wave = default;
+        return false;
+    }
+
+    private static ReadOnlySpan<byte> FileType(SoundClip clip) => clip.Format == SoundFormat.Ogg ? ".ogg\0"u8 : ".wav\0"u8;
 }
