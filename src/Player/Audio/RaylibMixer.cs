@@ -27,7 +27,7 @@ internal sealed unsafe class RaylibMixer : AudioMixer, IDisposable
         _silent = new SilentMixer(time);
     }
 
-    /// <summary>True once the audio device is open and playing.</summary>
+    /// <summary>True while the audio device is open.</summary>
     public bool HasDevice => _open;
 
     public override void Load(AudioSource source)
@@ -110,9 +110,7 @@ internal sealed unsafe class RaylibMixer : AudioMixer, IDisposable
         try
         {
             Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return true;
-            Raylib.CloseAudioDevice();
-            return false;
+            return Raylib.IsAudioDeviceReady();
         }
         finally
         {
@@ -135,7 +133,10 @@ internal sealed unsafe class RaylibMixer : AudioMixer, IDisposable
         return voice;
     }
 
-    /// <summary>One source's clip on the device: decoded as a sound once, and streamed when it loops.</summary>
+    /// <summary>
+    /// One source's clip on the device, loaded when it first plays: decoded whole as a sound to play
+    /// once, streamed from its bytes to loop (a long piece of music is never decoded whole).
+    /// </summary>
     private sealed class Voice : IDisposable
     {
         private readonly SoundClip _clip;
@@ -150,20 +151,17 @@ internal sealed unsafe class RaylibMixer : AudioMixer, IDisposable
         {
             Source = source;
             _clip = source.Clip;
-            _sound = LoadSound(_clip);
-            if (!Raylib.IsSoundValid(_sound)) Fail();
         }
 
         public AudioSource Source { get; }
 
-        public bool IsPlaying => !_failed && (_looping ? Raylib.IsMusicStreamPlaying(_music) : Raylib.IsSoundPlaying(_sound));
+        public bool IsPlaying => _looping ? _streamed != null && Raylib.IsMusicStreamPlaying(_music) : Raylib.IsSoundValid(_sound) && Raylib.IsSoundPlaying(_sound);
 
         public void Play(bool loop, float volume)
         {
-            if (_failed) return;
             Stop();
             _looping = loop;
-            if (loop && _streamed == null && !LoadMusic()) return;
+            if (!(loop ? LoadMusic() : LoadSound())) return;
             _volume = -1f;
             Update(volume);
             if (loop) Raylib.PlayMusicStream(_music);
@@ -172,14 +170,13 @@ internal sealed unsafe class RaylibMixer : AudioMixer, IDisposable
 
         public void Stop()
         {
-            if (_failed) return;
             if (_streamed != null) Raylib.StopMusicStream(_music);
-            Raylib.StopSound(_sound);
+            if (Raylib.IsSoundValid(_sound)) Raylib.StopSound(_sound);
         }
 
         public void Update(float volume)
         {
-            if (_failed) return;
+            if (_looping ? _streamed == null : !Raylib.IsSoundValid(_sound)) return;
             if (volume != _volume)
             {
                 _volume = volume;
@@ -201,17 +198,23 @@ internal sealed unsafe class RaylibMixer : AudioMixer, IDisposable
             }
         }
 
-        private static Sound LoadSound(SoundClip clip)
+        private bool LoadSound()
         {
-            if (!TryDecode(clip, out var wave)) return default;
-            var sound = Raylib.LoadSoundFromWave(wave);
-            Raylib.UnloadWave(wave);
-            return sound;
+            if (Raylib.IsSoundValid(_sound)) return true;
+            if (_failed) return false;
+            if (TryDecode(_clip, out var wave))
+            {
+                _sound = Raylib.LoadSoundFromWave(wave);
+                Raylib.UnloadWave(wave);
+            }
+            return Raylib.IsSoundValid(_sound) || Fail();
         }
 
         // The stream reads the clip's bytes while it plays: they are copied where the collector does not move them.
         private bool LoadMusic()
         {
+            if (_streamed != null) return true;
+            if (_failed) return false;
             int length = _clip.Bytes.Length;
             _streamed = (byte*)NativeMemory.Alloc((nuint)length);
             _clip.Bytes.Span.CopyTo(new Span<byte>(_streamed, length));
@@ -224,16 +227,15 @@ internal sealed unsafe class RaylibMixer : AudioMixer, IDisposable
             }
             NativeMemory.Free(_streamed);
             _streamed = null;
-            Fail();
-            return false;
+            return Fail();
         }
 
-        private void Fail()
+        private bool Fail()
         {
             _failed = true;
             Log.Error($"Sound '{_clip.Name}' could not be decoded; it stays silent.");
+            return false;
         }
-
     }
 
     /// <summary>Decodes <paramref name="clip"/> into samples in memory, which the caller unloads; false when Raylib cannot decode it.</summary>

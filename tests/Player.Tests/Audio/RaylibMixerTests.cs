@@ -24,11 +24,8 @@ public sealed class RaylibMixerTests : IDisposable
     [SkippableFact]
     public void ClipsPlayOnTheDeviceToTheirEndOrInALoopWithoutAllocatingPerFrame()
     {
-        string noServer = PulseRecorder.Unavailable();
-        Skip.If(noServer != null, $"Audio device test skipped: {noServer}.");
+        UseTheDevice();
         var clip = SoundClip.Load(Path.Combine(AppContext.BaseDirectory, "Audio", "hit.wav"));
-        _mixer = new RaylibMixer(_host.Loop.Time);
-        _host.Loop.Audio = _mixer;
         AudioSource once = null, looping = null;
         using var log = Log.Capture();
         _host.LoadScene(() =>
@@ -57,5 +54,34 @@ public sealed class RaylibMixerTests : IDisposable
         looping.Stop();
         Assert.False(looping.IsPlaying);
         Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    [SkippableFact]
+    public void AClipThatCannotBeDecodedStaysSilentAfterOneError()
+    {
+        UseTheDevice();
+        byte[] ogg = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "knock.ogg"));
+        Array.Fill(ogg, (byte)0x5A, 80, 400);
+        AudioSource source = null;
+        _host.LoadScene(() => source = new SceneObject("Damaged").AddComponent<AudioSource>());
+        using var log = Log.Capture();
+
+        source.Clip = SoundClip.FromBytes("damaged", ogg);
+        source.Play();
+        _host.Step();
+        source.Loop = true;
+        source.Play();
+        _host.Step();
+
+        Assert.False(source.IsPlaying);
+        Assert.Equal("Sound 'damaged' could not be decoded; it stays silent.", Assert.Single(log.Errors));
+    }
+
+    private void UseTheDevice()
+    {
+        string noServer = PulseRecorder.Unavailable();
+        Skip.If(noServer != null, $"Audio device test skipped: {noServer}.");
+        _mixer = new RaylibMixer(_host.Loop.Time);
+        _host.Loop.Audio = _mixer;
     }
 }
