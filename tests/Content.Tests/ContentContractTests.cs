@@ -38,7 +38,7 @@ public class ContentContractTests
             byte[] bytes = File.ReadAllBytes(dir[folder + ContentLayout.HybridConfigPath]);
             byte[] served = File.ReadAllBytes(dir[folder + ContentLayout.HotUpdateBundlePath]);
             string sha256 = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(served));
-            Assert.Equal(expectedStart + $"\"hfSize\":{served.Length},\"hfSha256\":\"{sha256}\"}}", System.Text.Encoding.UTF8.GetString(bytes));
+            Assert.Equal(expectedStart + $"\"hfSize\":{served.Length},\"hfSha256\":\"{sha256}\",\"hfChunksSha256\":null}}", System.Text.Encoding.UTF8.GetString(bytes));
             var config = JsonRecordMapper.ToObject<HybridConfig>(bytes.ToUTF8AndRemoveBom());
             Assert.Equal((version, reservedData, served.Length, sha256), (config.version, config.reservedData, config.hfSize, config.hfSha256));
             Assert.Equal(["Tarnik.Engine.dll"], config.aotDllAbNames);
