@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace Tarnik.Testing;
 
 /// <summary>
-/// Records what the PulseAudio server of the environment plays (its default sink's monitor) with
-/// parec, as 16-bit mono samples, and keeps the loudest sample heard. <c>.ci/run</c> starts such a
+/// Records what one process plays on the PulseAudio server of the environment with parec, as
+/// 16-bit mono samples, and keeps the loudest sample heard. <c>.ci/run</c> starts such a
 /// server on a null sink; the recording is paced by it, so waiting for samples waits for real time.
 /// </summary>
 public sealed class PulseRecorder : IDisposable
@@ -32,16 +32,42 @@ public sealed class PulseRecorder : IDisposable
         return info.ExitCode == 0 ? null : "no PulseAudio server answers (.ci/run starts one on a null sink)";
     }
 
-    /// <summary>Starts recording the default sink's monitor.</summary>
-    public static PulseRecorder Start()
+    /// <summary>
+    /// Starts recording the stream that the process <paramref name="processId"/> plays, once it has
+    /// one, so that other programs on the same server are not heard; throws <see cref="TimeoutException"/>
+    /// when it has none within <paramref name="timeout"/>.
+    /// </summary>
+    public static PulseRecorder Start(int processId, TimeSpan timeout)
     {
+        var deadline = DateTime.UtcNow + timeout;
+        int? stream;
+        while ((stream = FindStream(processId, out string streams)) == null)
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException($"Process {processId} plays no stream on the audio server:\n{streams}");
+            Thread.Sleep(100);
+        }
         var start = new ProcessStartInfo("parec")
         {
-            ArgumentList = { "--device=@DEFAULT_MONITOR@", "--raw", "--format=s16le", "--channels=1", $"--rate={Rate}", "--latency-msec=20" },
+            ArgumentList = { $"--monitor-stream={stream}", "--raw", "--format=s16le", "--channels=1", $"--rate={Rate}", "--latency-msec=20" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
         return new PulseRecorder(Process.Start(start)!);
+    }
+
+    // pactl lists each stream as "Sink Input #N" followed by its properties, among them application.process.id = "PID".
+    private static int? FindStream(int processId, out string streams)
+    {
+        streams = ProcessRunner.Run(new ProcessStartInfo("pactl") { ArgumentList = { "list", "sink-inputs" } }, TimeSpan.FromSeconds(10)).Output;
+        int? current = null;
+        foreach (string line in streams.Split('\n'))
+        {
+            string text = line.Trim();
+            if (text.StartsWith("Sink Input #", StringComparison.Ordinal)) current = int.Parse(text["Sink Input #".Length..]);
+            else if (text == $"application.process.id = \"{processId}\"") return current;
+        }
+        return null;
     }
 
     /// <summary>The loudest sample recorded so far, 0 to 32768.</summary>
@@ -55,12 +81,6 @@ public sealed class PulseRecorder : IDisposable
 
     /// <summary>Waits until a sample at least <paramref name="loudness"/> was recorded; false when parec ended or <paramref name="timeout"/> passed first.</summary>
     public bool WaitForPeak(int loudness, TimeSpan timeout) => WaitUntil(() => _peak >= loudness, timeout);
-
-    /// <summary>Forgets the loudest sample so far.</summary>
-    public void ResetPeak()
-    {
-        lock (_gate) _peak = 0;
-    }
 
     private bool WaitUntil(Func<bool> condition, TimeSpan timeout)
     {

@@ -42,7 +42,7 @@ public sealed class SampleKeyboardTests : IDisposable
         using var player = StartSample(display);
         var (x, y) = WindowOrigin(player);
         player.WaitForLine("HF 游戏开始", TimeSpan.FromSeconds(60));
-        using var recording = PulseRecorder.Start();
+        using var recording = PulseRecorder.Start(player.ProcessId, TimeSpan.FromSeconds(10));
         Assert.True(recording.WaitForRecorded(TimeSpan.FromSeconds(0.3)), "nothing was recorded from the audio server");
         Assert.True(recording.Peak < 300, $"sound was heard before a round started (peak {recording.Peak})");
 
