@@ -7,9 +7,9 @@ namespace Tarnik.Engine;
 /// have not had theirs; per-frame calls for enabled components on active objects, in the order
 /// they were added; the work posted to the main-thread context; then the destroys requested
 /// during the frame; then the mixer (<see cref="Audio"/>) moves its sounds on. Errors escaping
-/// a callback are reported and never stop the loop; see
-/// <see cref="FrameErrorPolicy"/> for errors that repeat in the per-frame call. Each loop has
-/// its own clock (<see cref="Time"/>) and input (<see cref="Input"/>), taken at the start of a frame.
+/// a callback are reported and never stop the loop; see <see cref="FrameErrorPolicy"/> for errors
+/// that repeat in the per-frame call. Each loop has its own clock (<see cref="Time"/>) and input
+/// (<see cref="Input"/>), taken at the start of a frame.
 /// </summary>
 public sealed class GameLoop
 {

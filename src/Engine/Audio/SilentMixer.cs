@@ -65,8 +65,12 @@ public sealed class SilentMixer : AudioMixer
         {
             var voice = _voices[i];
             // A source destroyed before it ever woke had no destroy callback to release it.
-            if (voice.Source.IsDestroyed) _voices.RemoveAt(i);
-            if (voice.Source.IsDestroyed || !voice.Playing) continue;
+            if (voice.Source.IsDestroyed)
+            {
+                _voices.RemoveAt(i);
+                continue;
+            }
+            if (!voice.Playing) continue;
             double length = voice.Source.Clip.Duration.TotalSeconds;
             if (now - voice.PassStart < length) continue;
             // A looping clip starts its next pass where the last one ended; any other ends.
