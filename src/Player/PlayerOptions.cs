@@ -87,7 +87,7 @@ public sealed class PlayerCommand
         DefaultValueFactory = _ => PromptPolicy.Close,
         CustomParser = ParsePromptPolicy,
     };
-    private readonly Option<bool> _quitAfterStart = new("--quit-after-start") { Description = "with --headless: quit with 0 after the start object's first frame, with 1 when the start-up ends on purpose without one" };
+    private readonly Option<bool> _quitAfterStart = new("--quit-after-start") { Description = "with --headless: quit with 0 after the start object's first frame; with 1 when the start-up ends on purpose without one, or the game fails in that frame" };
     // For tests of slow and stalled servers; not for players, so not in the help.
     private readonly Option<int?> _stallTimeout = new("--stall-timeout")
     {
