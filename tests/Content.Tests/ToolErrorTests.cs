@@ -192,7 +192,7 @@ public class ToolErrorTests
     }
 
     [Fact]
-    public void PublishWithoutAPlayerBesideTheToolAsksForOne()
+    public void PublishWithoutThePlayerListBesideTheToolAsksForAPlayer()
     {
         using var dir = new TempFolder();
         string tool = dir["bin/Tool/debug"];
@@ -205,7 +205,7 @@ public class ToolErrorTests
         var result = ToolRunner.RunTool(Path.Combine(tool, "tncontent.dll"), args);
 
         Assert.Equal(1, result.ExitCode);
-        Assert.Contains($"error: No Player found beside the tool (looked for Tarnik.Player.runtimeconfig.json in '{tool}' and '{dir["bin/Tarnik.Player/debug"]}'); give the Player's folder with --player DIR.", result.Error);
+        Assert.Contains($"error: No player-assemblies.txt beside the tool in '{tool}', which lists what the shipped Player gives hot code; give the Player's folder with --player DIR.", result.Error);
         Assert.False(Directory.Exists(dir["out"]));
     }
 

@@ -42,6 +42,7 @@ public sealed class ContentSetup : IDisposable
             AotAssemblies = [Path.Combine(PlayerProcess.PlayerFolder, "Tarnik.Engine.dll"), Path.Combine(PlayerProcess.PlayerFolder, "Tarnik.GameLaunch.dll")],
             ExtraAssets = extraAssets ?? [],
             StreamingAssets = StreamingAssets,
+            PlayerFolder = PlayerProcess.PlayerFolder,
         });
     }
 
