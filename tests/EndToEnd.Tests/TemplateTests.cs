@@ -144,6 +144,7 @@ public class TemplateTests(TemplateTests.PackedTemplate template) : IClassFixtur
     [InlineData("My Game", "My_Game")]
     [InlineData("my-game", "my_game")]
     [InlineData("3D Game", "_3D_Game")]
+    [InlineData("2048", "_2048")]
     [InlineData("class", "_class")]
     [InlineData("Studio.class", "Studio._class")]
     [InlineData("classic", "classic")]
@@ -158,6 +159,8 @@ public class TemplateTests(TemplateTests.PackedTemplate template) : IClassFixtur
         Assert.Contains($"namespace {identifier};", start);
         Assert.Contains($"using {identifier}.Framework;", start);
         Assert.Contains($"\"{identifier}.GameStart, {identifier}\"", File.ReadAllText(Path.Combine(game, identifier, identifier + ".prefab.json")));
+        // The generated README's commands name the project folder the template made.
+        Assert.Contains($"dotnet build {identifier} -t:PublishContent", File.ReadAllText(Path.Combine(game, "README.md")));
     }
 
     private static Dictionary<string, string> OwnCaches(string folder) =>
