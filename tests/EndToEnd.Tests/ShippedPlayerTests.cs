@@ -77,7 +77,7 @@ public class ShippedPlayerTests(ShippedPlayerTests.Published shipped) : IClassFi
                 File.WriteAllText(SigningKeyFile, key.ExportPkcs8PrivateKeyPem());
                 PublicKey = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
             }
-            Port = FreePort();
+            Port = LoopbackPort.Free();
             var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { WorkingDirectory = RepoRoot };
             foreach (var a in new[] { "publish", "src/Player", "-r", RuntimeInformation.RuntimeIdentifier, "--self-contained", "false", "-o", Folder, "-nodeReuse:false",
                 "-p:BundleSigningPublicKey=" + PublicKey, "-p:BundleSigningKeyFile=" + SigningKeyFile,
@@ -138,15 +138,6 @@ public class ShippedPlayerTests(ShippedPlayerTests.Published shipped) : IClassFi
             start.Environment["HOME"] = DataFolder;
             start.Environment["DOTNET_CLI_HOME"] = DataFolder;
             return ProcessRunner.Run(start, TimeSpan.FromSeconds(60));
-        }
-
-        private static int FreePort()
-        {
-            var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-            listener.Start();
-            int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-            listener.Stop();
-            return port;
         }
 
         private static void SetWritable(string folder, bool writable)
