@@ -15,7 +15,7 @@ internal enum DownloadFailureKind
     /// <summary>No byte came for the stall limit.</summary>
     Stalled,
 
-    /// <summary>The volume has not room for what is still to come.</summary>
+    /// <summary>The volume has no room for what is still to come.</summary>
     NoSpace,
 
     /// <summary>The bytes arrived but are not the announced bundle (length, cipher, signature, version, hash).</summary>
