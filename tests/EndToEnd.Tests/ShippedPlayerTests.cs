@@ -129,6 +129,7 @@ public class ShippedPlayerTests(ShippedPlayerTests.Published shipped) : IClassFi
         {
             string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
             bool root = Environment.UserName == "root";
+            if (root && Path.IsPathRooted(dotnet)) AssertOthersCanRun(dotnet);
             var start = new ProcessStartInfo(root ? "setpriv" : dotnet) { WorkingDirectory = DataFolder };
             if (root)
                 foreach (var a in new[] { $"--reuid={Nobody}", $"--regid={Nobody}", "--clear-groups", dotnet })
@@ -138,6 +139,14 @@ public class ShippedPlayerTests(ShippedPlayerTests.Published shipped) : IClassFi
             start.Environment["HOME"] = DataFolder;
             start.Environment["DOTNET_CLI_HOME"] = DataFolder;
             return ProcessRunner.Run(start, TimeSpan.FromSeconds(60));
+        }
+
+        // A runtime installed below a private folder (such as /root/.dotnet) cannot start for another user.
+        private static void AssertOthersCanRun(string dotnet)
+        {
+            for (string folder = Path.GetDirectoryName(Path.GetFullPath(dotnet)); folder != null; folder = Path.GetDirectoryName(folder))
+                Assert.True((File.GetUnixFileMode(folder) & UnixFileMode.OtherExecute) != 0,
+                    $"The .NET install '{dotnet}' lies below '{folder}', which other users cannot enter; the test runs the Player as user {Nobody}.");
         }
 
         private static void SetWritable(string folder, bool writable)
