@@ -24,7 +24,16 @@ internal static class CauseText
         _ => cause,
     };
 
-    private static string Sizes(long received, long? whole) => whole is long total
-        ? string.Format(CultureInfo.InvariantCulture, "{0:0.0} of {1:0.0} MB", received / Megabyte, total / Megabyte)
-        : string.Format(CultureInfo.InvariantCulture, "{0:0.0} MB", received / Megabyte);
+    private const double Kilobyte = 1 << 10;
+
+    // In MB with a tenth, or in whole KB for a bundle under a megabyte, where tenths of a MB say nothing.
+    private static string Sizes(long received, long? whole)
+    {
+        bool small = (whole ?? received) < Megabyte;
+        double unit = small ? Kilobyte : Megabyte;
+        string format = small ? "{0:0}" : "{0:0.0}";
+        string done = string.Format(CultureInfo.InvariantCulture, format, received / unit);
+        string of = whole is long total ? " of " + string.Format(CultureInfo.InvariantCulture, format, total / unit) : "";
+        return done + of + (small ? " KB" : " MB");
+    }
 }

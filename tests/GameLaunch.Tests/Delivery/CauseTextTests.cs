@@ -12,6 +12,8 @@ public sealed class CauseTextTests
         ["cut, continued"] = (new(DownloadFailureKind.ConnectionLost) { Received = (long)(10.2 * MB), Whole = 20 * MB, Resumes = true }, "Connection lost after 10.2 of 20.0 MB; retry continues from there"),
         ["cut, started over"] = (new(DownloadFailureKind.ConnectionLost) { Received = 3 * MB, Whole = 20 * MB }, "Connection lost after 3.0 of 20.0 MB; retry starts over"),
         ["cut, length unknown"] = (new(DownloadFailureKind.ConnectionLost) { Received = 3 * MB, Resumes = true }, "Connection lost after 3.0 MB; retry continues from there"),
+        ["cut, a bundle under a megabyte"] = (new(DownloadFailureKind.ConnectionLost) { Received = 11_000, Whole = 33_376, Resumes = true },
+            "Connection lost after 11 of 33 KB; retry continues from there"),
         ["nothing received"] = (new(DownloadFailureKind.ConnectionLost), "No connection to the content server"),
         ["status"] = (new(DownloadFailureKind.HttpStatus) { Status = 503 }, "Server answered 503"),
         ["stall"] = (new(DownloadFailureKind.Stalled) { Seconds = 60 }, "No answer for 60 s"),

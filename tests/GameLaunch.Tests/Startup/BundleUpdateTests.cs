@@ -165,9 +165,10 @@ public sealed class BundleUpdateTests : IDisposable
         { "empty 200", Damaged, "empty file", false },
         { "300", "Server answered 300", "HTTP/1.1 300 Multiple Choices", false },
         { "302 without Location", "Server answered 302", "HTTP/1.1 302 Found", false },
-        // {part}: the megabytes the .part kept. Without a validator or hfSha256 the next attempt cannot continue them.
-        { "cut short without Content-Length", "Connection lost after {part} MB; retry starts over", "请求失败 url = ", true },
-        { "ended short of hfSize without Content-Length", "Connection lost after {part} of " + Mb(s_bundle.Value.Length) + " MB; retry starts over", "The body ended at", true },
+        // {kb} and {mb}: the size the .part kept, in the unit of the whole, or of the half kept when no length is known.
+        // Without a validator or hfSha256 the next attempt cannot continue it.
+        { "cut short without Content-Length", "Connection lost after {kb} KB; retry starts over", "请求失败 url = ", true },
+        { "ended short of hfSize without Content-Length", "Connection lost after {mb} of " + Mb(s_bundle.Value.Length) + " MB; retry starts over", "The body ended at", true },
         { "shorter than hfSize by its Content-Length", Damaged, "bytes, expected", false },
         { "another version's signed bundle", Damaged, "content version 8, expected 7", false },
         { "longer than hfSize", Damaged, "longer than the limit", false },
@@ -208,7 +209,8 @@ public sealed class BundleUpdateTests : IDisposable
         Assert.True(Update(scene, s =>
         {
             prompts++;
-            if (partKept) words = words.Replace("{part}", Mb(new FileInfo(PartPath).Length));
+            long kept = partKept ? new FileInfo(PartPath).Length : 0;
+            words = words.Replace("{mb}", Mb(kept)).Replace("{kb}", (kept / 1024.0).ToString("0", System.Globalization.CultureInfo.InvariantCulture));
             AssertRetryPrompt(s, words, cause);
             Assert.Equal(words, s.Panel.Detail);
             Assert.Empty(CacheFiles());
