@@ -14,12 +14,12 @@ internal static class OptionSuggestions
     public static IEnumerable<string> For(ParseResult parsed)
     {
         var command = parsed.CommandResult.Command;
-        var names = command.Options.Where(o => !o.Hidden).SelectMany(o => o.Aliases.Prepend(o.Name))
-            .Concat(command.Subcommands.Where(c => !c.Hidden).Select(c => c.Name))
-            .Distinct().ToArray();
+        var options = command.Options.Where(o => !o.Hidden).SelectMany(o => o.Aliases.Prepend(o.Name)).Distinct().ToArray();
+        var commands = command.Subcommands.Where(c => !c.Hidden).Select(c => c.Name).ToArray();
         foreach (var token in parsed.UnmatchedTokens.Distinct())
         {
-            var matches = Suggest(token, names);
+            // A word without a dash is a command, or the value of an option that was not matched.
+            var matches = Suggest(token, token.StartsWith('-') ? options : commands);
             if (matches.Count == 0) continue;
             yield return $"'{token}' was not matched. Did you mean one of the following?";
             foreach (var match in matches) yield return match;

@@ -49,6 +49,7 @@ public class ToolErrorTests
         { "repeatable option without a value before another option", [.. Publish("--version", "3"), "--dependency", "--force"], 2, "--dependency needs a value before --force." },
         { "pack text followed by another option", ["pack", "--out", "{out}/a.ab", "--text", "--version", "2"], 2, "--text needs a value before --version." },
         { "pack text without a value", ["pack", "--out", "{out}/a.ab", "--text"], 2, "Required argument missing for option: '--text'" },
+        { "mistyped command", ["publsh", "--root", "{out}"], 2, "'publsh' was not matched. Did you mean one of the following?\npublish\n" },
         { "a word of an option's name", ["dev-setting", "--out", "{out}/Dev_Setting.xml", "--host", "http://x/u"], 2, "'--host' was not matched. Did you mean one of the following?\n--update-host" },
         { "keygen into a folder that does not exist", ["keygen", "--out", "{out}/keys/bundle.pem"], 1, "error: The folder '{out}/keys' of the key file does not exist; create it first." },
         { "negative version", Publish("--version", "-1"), 2, "--version expects an integer of 0 or more, not '-1'" },
