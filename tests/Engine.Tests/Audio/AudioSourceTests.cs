@@ -1,5 +1,5 @@
 using Tarnik.Engine.Audio;
-using Tarnik.Engine.Tests.Hosting;
+using Tarnik.Testing;
 using Xunit;
 
 namespace Tarnik.Engine.Tests.Audio;
