@@ -4,8 +4,10 @@ using Raylib_cs;
 using Tarnik.Bench.Draw;
 using Tarnik.Engine;
 using Tarnik.Engine.Assets;
+using Tarnik.Engine.Audio;
 using Tarnik.Engine.UI;
 using Tarnik.GameLaunch;
+using Tarnik.Player.Audio;
 using Tarnik.Player.Rendering;
 using Tarnik.Player.Scene;
 using Tarnik.Player.Typography;
@@ -13,10 +15,12 @@ using Tarnik.Sample.Game;
 using Tarnik.Testing;
 
 // Draws, at 1280x720, the loading screen with the retry prompt open and the sample game's screen
-// with 200 moving shapes (waiting for a round, and during one), in interleaved rounds, and reports
+// with 200 moving shapes and a looping sound on the audio device (waiting for a round, and during
+// one), in interleaved rounds, and reports
 // per scene the CPU time of a frame (the loop's step and the drawing, on this thread's CPU clock)
 // and the managed bytes a frame allocates: medians of the rounds and their range. Runs on DISPLAY,
-// or on a private Xvfb when DISPLAY is unset. Arguments: rounds (default 5), frames per round (default 2000).
+// or on a private Xvfb when DISPLAY is unset; the sound plays on the environment's audio device
+// (a PulseAudio server, as .ci/run starts one), or in the silent mixer when none opens. Arguments: rounds (default 5), frames per round (default 2000).
 const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
 const int Width = 1280, Height = 720, WarmUp = 120;
 int rounds = args.Length > 0 ? int.Parse(args[0]) : 5;
@@ -37,11 +41,14 @@ string assets = Path.Combine(AppContext.BaseDirectory, "Assets");
 HotContent.UseFiles(new Dictionary<string, string> { [GameStart.TargetPicture] = Path.Combine(AppContext.BaseDirectory, "Sample", "target.png") });
 RemoteConfig.HybridConfigRemote = new HybridConfig { version = 1 };
 
-var scenes = new (string Name, Action<HeadlessHost> Build)[]
+var loopingSound = SoundClip.FromBytes("tone.wav", ToneWav(seconds: 2));
+bool? soundOnDevice = null;
+bool soundStopped = false;
+var scenes = new (string Name, Func<HeadlessHost, IDisposable> Build)[]
 {
     ("loading screen with the retry prompt", LoadingScreen),
-    ("sample game screen + 200 shapes, waiting for a round", host => GameScreen(host, startRound: false)),
-    ("sample game screen + 200 shapes, during a round", host => GameScreen(host, startRound: true)),
+    ("sample game screen + 200 shapes + a looping sound, waiting for a round", host => GameScreen(host, startRound: false)),
+    ("sample game screen + 200 shapes + a looping sound, during a round", host => GameScreen(host, startRound: true)),
 };
 var results = scenes.Select(_ => new List<RoundResult>()).ToArray();
 for (int round = 0; round < rounds; round++)
@@ -50,6 +57,8 @@ for (int round = 0; round < rounds; round++)
 Raylib.CloseWindow();
 
 Console.WriteLine($"DrawBench at {Width}x{Height}: {rounds} interleaved rounds of {frames} frames after {WarmUp} warm-up frames; medians of the rounds (range)");
+Console.WriteLine((soundOnDevice == true ? "  the looping sound plays on the audio device" : "  no audio device opened: the looping sound plays in the silent mixer")
+    + (soundStopped ? "; it had STOPPED at the end of a round" : ", still playing at the end of every round"));
 for (int s = 0; s < scenes.Length; s++)
 {
     var r = results[s];
@@ -63,11 +72,11 @@ for (int s = 0; s < scenes.Length; s++)
 return 0;
 
 // Each round draws with a renderer of its own, as a Player does: no atlas of another scene is left to free.
-RoundResult Measure(Action<HeadlessHost> build)
+RoundResult Measure(Func<HeadlessHost, IDisposable> build)
 {
     using var host = new HeadlessHost();
     using var renderer = new UiRenderer(fonts, assets);
-    build(host);
+    using var scene = build(host);
     var clock = Stopwatch.StartNew();
     Frame(host, renderer, out _, out _, out _, out _, out _);
     double firstFrameMs = clock.Elapsed.TotalMilliseconds;
@@ -87,6 +96,7 @@ RoundResult Measure(Action<HeadlessHost> build)
         stepBytes += sb;
         drawBytes += db;
     }
+    if (scene is SoundScene { Music.IsPlaying: false }) soundStopped = true;
     return new RoundResult(Median(total) * 1000, Percentile(total, 99) * 1000, Median(step) * 1000, Median(draw) * 1000,
         stepBytes / (double)frames, drawBytes / (double)frames, flush / frames * 1000, firstFrameMs,
         renderer.Texts.LayoutsBuilt - layouts, GC.CollectionCount(0) - gen0);
@@ -113,7 +123,7 @@ static void Frame(HeadlessHost host, UiRenderer renderer, out double stepCpuMs, 
     drawAllocated = a2 - a1;
 }
 
-static void LoadingScreen(HeadlessHost host)
+static IDisposable LoadingScreen(HeadlessHost host)
 {
     var panel = FirstScene.Load(host.Loop).UpdatePanel;
     panel.Show("启动游戏", StaticUpdatePanelShowType.Both);
@@ -122,11 +132,15 @@ static void LoadingScreen(HeadlessHost host)
     panel.MsgBoxRetryClose("错误",
         "获取hf.ab失败!, 是否重新获取?\nhttp://127.0.0.1:8080/android/hybrid/hf/hf.ab\nHttpRequestException: Connection refused (127.0.0.1:8080)",
         () => { }, () => { });
+    return null;
 }
 
-// The sample's start object from its template, as the shell instantiates it, with the shapes over its play area.
-static void GameScreen(HeadlessHost host, bool startRound)
+// The sample's start object from its template, as the shell instantiates it, with the shapes over
+// its play area and a looping sound played by the Player's mixer, which the caller disposes.
+IDisposable GameScreen(HeadlessHost host, bool startRound)
 {
+    var mixer = new RaylibMixer(host.Loop.Time);
+    host.Loop.Audio = mixer;
     // The template's component resolves among the loaded assemblies: load the game's.
     _ = typeof(GameStart).Assembly;
     var template = System.Text.Json.JsonSerializer.Deserialize<ObjectTemplateNode>(
@@ -137,6 +151,26 @@ static void GameScreen(HeadlessHost host, bool startRound)
     var area = Find(game, "PlayArea").GetComponent<UiRect>();
     area.SceneObject.AddComponent<ShapeSwarm>().Fill(area, "Images/spinner.png");
     if (startRound) Find(game, "StartButton").GetComponent<Button>().Click();
+    var music = game.AddComponent<AudioSource>();
+    music.Clip = loopingSound;
+    music.Loop = true;
+    music.Play();
+    soundOnDevice = mixer.HasDevice;
+    return new SoundScene(mixer, music);
+}
+
+// A 440 Hz tone, 16-bit mono at 44.1 kHz, as a WAV file.
+static byte[] ToneWav(int seconds)
+{
+    const int Rate = 44100;
+    int samples = Rate * seconds;
+    var wav = new byte[44 + samples * 2];
+    var w = new BinaryWriter(new MemoryStream(wav));
+    w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
+    w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(Rate); w.Write(Rate * 2); w.Write((short)2); w.Write((short)16);
+    w.Write("data"u8); w.Write(samples * 2);
+    for (int i = 0; i < samples; i++) w.Write((short)(MathF.Sin(i * 2 * MathF.PI * 440 / Rate) * 8000));
+    return wav;
 }
 
 static SceneObject Find(SceneObject obj, string name) =>
@@ -169,6 +203,12 @@ static extern int clock_gettime(int clock, out TimeSpec time);
 
 [DllImport("libc")]
 static extern int setenv(string name, string value, int overwrite);
+
+/// <summary>The mixer of a game screen's round and the looping sound it plays.</summary>
+internal sealed record SoundScene(RaylibMixer Mixer, AudioSource Music) : IDisposable
+{
+    public void Dispose() => Mixer.Dispose();
+}
 
 internal readonly record struct RoundResult(
     double FrameCpuUs, double FrameCpuP99Us, double StepCpuUs, double DrawCpuUs, double StepBytes, double DrawBytes,
