@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Tarnik.DevServer;
+using Tarnik.GameLaunch;
 using Tarnik.Sample.Server;
 namespace Tarnik.Content.Tests;
 
@@ -43,6 +44,27 @@ public class DevContentServerTests
         var missing = await s_http.GetAsync(server.BaseUrl + "android/hybrid/hf/none.ab");
         Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
         Assert.Equal(["/android/hybrid/hf/hf.ab", "/android/hybrid/hf/none.ab"], server.Requests);
+    }
+
+    [Fact]
+    public async Task ServesTheChunkListAndRangesOfTheBundleAsADeltaUpdateAsksForThem()
+    {
+        using var dir = new TempFolder();
+        var bundle = new byte[300_000];
+        Random.Shared.NextBytes(bundle);
+        Directory.CreateDirectory(dir["android/hybrid/hf"]);
+        File.WriteAllBytes(dir["android/" + ContentLayout.HotUpdateBundlePath], bundle);
+        byte[] list = ChunkList.Create(new MemoryStream(bundle)).ToArray();
+        File.WriteAllBytes(dir["android/" + ContentLayout.HotUpdateChunkListPath], list);
+        await using var server = await DevContentServer.StartAsync(dir.Path);
+
+        Assert.Equal(list, await s_http.GetByteArrayAsync(server.BaseUrl + "android/" + ContentLayout.HotUpdateChunkListPath + "?v=3"));
+        using var request = new HttpRequestMessage(HttpMethod.Get, server.BaseUrl + "android/" + ContentLayout.HotUpdateBundlePath + "?v=3");
+        request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(100_000, 199_999);
+        using var answer = await s_http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.PartialContent, answer.StatusCode);
+        Assert.Equal("bytes 100000-199999/300000", answer.Content.Headers.ContentRange?.ToString());
+        Assert.Equal(bundle[100_000..200_000], await answer.Content.ReadAsByteArrayAsync());
     }
 
     [Fact]
