@@ -29,14 +29,21 @@ public class DevContentServerTests
         Assert.Equal(JsonValueKind.Null, data.GetProperty("appstoreurl").ValueKind);
     }
 
+    // 300,000 random bytes as android/hybrid/hf/hf.ab below dir.
+    private static byte[] WriteRandomBundle(TempFolder dir)
+    {
+        var bundle = new byte[300_000];
+        Random.Shared.NextBytes(bundle);
+        Directory.CreateDirectory(dir["android/hybrid/hf"]);
+        File.WriteAllBytes(dir["android/" + ContentLayout.HotUpdateBundlePath], bundle);
+        return bundle;
+    }
+
     [Fact]
     public async Task Serves_content_files_byte_for_byte_and_records_requests()
     {
         using var dir = new TempFolder();
-        var bundle = new byte[300_000];
-        Random.Shared.NextBytes(bundle);
-        Directory.CreateDirectory(dir["android/hybrid/hf"]);
-        File.WriteAllBytes(dir["android/hybrid/hf/hf.ab"], bundle);
+        var bundle = WriteRandomBundle(dir);
         await using var server = await DevContentServer.StartAsync(dir.Path);
 
         var got = await s_http.GetByteArrayAsync(server.BaseUrl + "android/hybrid/hf/hf.ab");
@@ -50,10 +57,7 @@ public class DevContentServerTests
     public async Task ServesTheChunkListAndRangesOfTheBundleAsADeltaUpdateAsksForThem()
     {
         using var dir = new TempFolder();
-        var bundle = new byte[300_000];
-        Random.Shared.NextBytes(bundle);
-        Directory.CreateDirectory(dir["android/hybrid/hf"]);
-        File.WriteAllBytes(dir["android/" + ContentLayout.HotUpdateBundlePath], bundle);
+        var bundle = WriteRandomBundle(dir);
         byte[] list = ChunkList.Create(new MemoryStream(bundle)).ToArray();
         File.WriteAllBytes(dir["android/" + ContentLayout.HotUpdateChunkListPath], list);
         await using var server = await DevContentServer.StartAsync(dir.Path);
