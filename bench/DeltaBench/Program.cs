@@ -108,7 +108,7 @@ void BundlePhase(DeltaContent content, int runs)
 // download line. Target: ≤ 32 MB.
 void Memory(DeltaContent content, int runs)
 {
-    Console.WriteLine("  4. memory of the download phase (VmRSS every 10 ms, download line to the .part's move), rise over its level before");
+    Console.WriteLine("  4. memory of the download phase (VmRSS every 10 ms, download line to the last sample of the .part), rise over its level at the line");
     foreach (var change in new[] { Change.CodeOnly, Change.NothingInCommon })
     {
         var rise = new List<double>();
@@ -118,16 +118,16 @@ void Memory(DeltaContent content, int runs)
     }
 }
 
-// The rise of VmRSS from the download line to the last sample that saw the .part, one sample more.
+// The rise of VmRSS from the download line to the last sample that saw the .part (the next one
+// may already see the bundle loading); to the first sample after the line when none saw it.
 static double DownloadRise(PlayerRun start)
 {
     var samples = start.Samples;
     var from = start.TimeOf(PlayerRun.DownloadLine);
     long before = samples.LastOrDefault(s => s.At <= from, samples[0]).Rss;
-    int last = samples.Select((s, i) => (s, i)).LastOrDefault(x => x.s.At >= from && x.s.PartBytes > 0, (default, -1)).Item2;
-    int end = Math.Min(samples.Count - 1, last < 0 ? samples.ToList().FindIndex(s => s.At >= from) : last + 1);
-    long peak = samples.Where((s, i) => s.At >= from && i <= end).Select(s => s.Rss).DefaultIfEmpty(before).Max();
-    return peak - before;
+    var during = samples.Where(s => s.At >= from).ToList();
+    int last = during.FindLastIndex(s => s.PartBytes > 0);
+    return during.Take(Math.Max(last, 0) + 1).Select(s => s.Rss).DefaultIfEmpty(before).Max() - before;
 }
 
 // One update start of a copy of the data folder that holds version 1; checks that version 2's code runs.

@@ -59,7 +59,7 @@ public class DeltaReportTests
     public void TheListOfALargeBundleIsTheOneAPlayerCutsFromTheServedBytes()
     {
         using var dir = new TempFolder();
-        ContentPublisher.Publish(PublishFixture.Request(dir) with { ExtraAssets = [(Asset, RandomFile(dir, "random.bin", (3 << 20) + 12345, 4))] });
+        ContentPublisher.Publish(PublishFixture.Request(dir) with { ExtraAssets = [(Asset, RandomFile(dir, "random.bin", (9 << 20) + 12345, 4))] });
 
         byte[] served = File.ReadAllBytes(dir["content/android/" + ContentLayout.HotUpdateBundlePath]);
         var list = ChunkList.Parse(File.ReadAllBytes(dir["content/android/" + ContentLayout.HotUpdateChunkListPath]));
