@@ -94,7 +94,7 @@ public static class ContentChunker
     /// <summary>Bytes read at a time, and the chunks cut from them.</summary>
     private sealed class Block
     {
-        private const int Size = 16 * MaxSize;
+        private const int Size = 4 * MaxSize;
 
         private readonly byte[] _buffer = new byte[Size];
         private readonly List<(int Start, int Length)> _cuts = new();
