@@ -64,79 +64,33 @@ public static class ContentChunker
         return SplitIterator(stream, wholeFile);
     }
 
-    // Reading and cutting one block overlaps hashing the one before, whose chunks are hashed in
-    // parallel: hashing is most of the work.
     private static IEnumerable<ContentChunk> SplitIterator(Stream stream, IncrementalHash wholeFile)
     {
-        Block current = new(), free = new(), hashed = null;
-        Task hashing = null;
+        byte[] buffer = new byte[4 * MaxSize];
+        int start = 0, filled = 0;
         long offset = 0;
+        bool ended = false;
         while (true)
         {
-            bool more = current.FillAndCut(stream, wholeFile);
-            if (hashing != null)
+            if (!ended && filled - start < MaxSize)
             {
-                hashing.GetAwaiter().GetResult();
-                foreach (var (length, hash) in hashed.Chunks())
+                // Keep the unread tail at the front and top the buffer up.
+                Buffer.BlockCopy(buffer, start, buffer, 0, filled - start);
+                filled -= start;
+                start = 0;
+                while (filled < buffer.Length)
                 {
-                    yield return new ContentChunk(offset, length, hash);
-                    offset += length;
+                    int read = stream.Read(buffer, filled, buffer.Length - filled);
+                    if (read == 0) { ended = true; break; }
+                    wholeFile?.AppendData(buffer, filled, read);
+                    filled += read;
                 }
             }
-            if (!more) yield break;
-            hashed = current;
-            hashing = Task.Run(hashed.Hash);
-            free.TakeTail(current);
-            (current, free) = (free, current);
-        }
-    }
-
-    /// <summary>Bytes read at a time, and the chunks cut from them.</summary>
-    private sealed class Block
-    {
-        private const int Size = 4 * MaxSize;
-
-        private readonly byte[] _buffer = new byte[Size];
-        private readonly List<(int Start, int Length)> _cuts = new();
-        private readonly ChunkHash[] _hashes = new ChunkHash[Size / MinSize + 1];
-        private int _filled, _cutEnd;
-        private bool _ended;
-
-        /// <summary>
-        /// Tops the buffer up and cuts every chunk that has <see cref="MaxSize"/> bytes ahead of it,
-        /// or all that is left once the stream ends. False when there was nothing left to cut.
-        /// </summary>
-        public bool FillAndCut(Stream stream, IncrementalHash wholeFile)
-        {
-            while (!_ended && _filled < _buffer.Length)
-            {
-                int read = stream.Read(_buffer, _filled, _buffer.Length - _filled);
-                if (read == 0) _ended = true;
-                wholeFile?.AppendData(_buffer, _filled, read);
-                _filled += read;
-            }
-            _cuts.Clear();
-            _cutEnd = 0;
-            while (_cutEnd < _filled && (_ended || _filled - _cutEnd >= MaxSize))
-            {
-                int length = NextLength(_buffer.AsSpan(_cutEnd, _filled - _cutEnd));
-                _cuts.Add((_cutEnd, length));
-                _cutEnd += length;
-            }
-            return _cuts.Count > 0;
-        }
-
-        public void Hash() =>
-            Parallel.For(0, _cuts.Count, i => _hashes[i] = ChunkHash.Of(_buffer.AsSpan(_cuts[i].Start, _cuts[i].Length)));
-
-        public IEnumerable<(int Length, ChunkHash Hash)> Chunks() => _cuts.Select((cut, i) => (cut.Length, _hashes[i]));
-
-        /// <summary>Starts this block with the bytes that <paramref name="previous"/> read but did not cut.</summary>
-        public void TakeTail(Block previous)
-        {
-            _filled = previous._filled - previous._cutEnd;
-            Buffer.BlockCopy(previous._buffer, previous._cutEnd, _buffer, 0, _filled);
-            _ended = previous._ended;
+            if (start == filled) yield break;
+            int length = NextLength(buffer.AsSpan(start, filled - start));
+            yield return new ContentChunk(offset, length, ChunkHash.Of(buffer.AsSpan(start, length)));
+            start += length;
+            offset += length;
         }
     }
 
