@@ -109,13 +109,15 @@ void BundlePhase(DeltaContent content, int runs)
 void Memory(DeltaContent content, int runs)
 {
     Console.WriteLine("  4. memory of the download phase (VmRSS every 10 ms, download line to the last sample of the .part), rise over its level at the line");
-    foreach (var change in new[] { Change.CodeOnly, Change.NothingInCommon })
-    {
-        var rise = new List<double>();
-        for (int run = 0; run < runs; run++)
-            Update(content, content.Version2(change, true), unpaced: false, start => rise.Add(DownloadRise(start)));
-        Console.WriteLine($"     {change,-17} {Stats.Describe(rise.Select(b => b / 1e6).ToList(), "0.0", " MB")}, target ≤ 32 MB {Stats.Verdict(rise.Max() <= 32e6)}");
-    }
+    // Beside the deltas, today's full download of the same version.
+    (string Name, Change Change, bool WithList)[] sides =
+        [("CodeOnly", Change.CodeOnly, true), ("NothingInCommon", Change.NothingInCommon, true), ("full download", Change.CodeOnly, false)];
+    var rise = sides.Select(_ => new List<double>()).ToArray();
+    for (int run = 0; run < runs; run++)
+        for (int i = 0; i < sides.Length; i++)
+            Update(content, content.Version2(sides[i].Change, sides[i].WithList), unpaced: false, start => rise[i].Add(DownloadRise(start)));
+    for (int i = 0; i < sides.Length; i++)
+        Console.WriteLine($"     {sides[i].Name,-17} {Stats.Describe(rise[i].Select(b => b / 1e6).ToList(), "0.0", " MB")}, target ≤ 32 MB {Stats.Verdict(rise[i].Max() <= 32e6)}");
 }
 
 // The rise of VmRSS from the download line to the last sample that saw the .part (the next one
