@@ -5,8 +5,11 @@ using Tarnik.Engine.Http;
 
 namespace Tarnik.GameLaunch;
 
-/// <summary>How one download attempt ended: <see cref="Cause"/> is null once the proven bundle is in place.</summary>
-internal readonly record struct DownloadAttempt(string Cause, bool DiskFull = false)
+/// <summary>
+/// How one download attempt ended: <see cref="Cause"/> is null once the proven bundle is in place;
+/// otherwise it is the technical cause, and <see cref="Failure"/> the facts the player's words are made of.
+/// </summary>
+internal readonly record struct DownloadAttempt(string Cause, bool DiskFull = false, DownloadFailure Failure = default)
 {
     public bool Succeeded => Cause == null;
 }
@@ -67,8 +70,12 @@ internal sealed class BundleDownload
             _partial.Discard();
         }
         long keep = ResumePoint(record, out string ifRange);
-        if (FreeSpace.Shortfall(_partial.Folder, (expected ?? 0) - keep + SpaceMargin) is { } shortfall)
-            return Failed(shortfall);
+        long needed = (expected ?? 0) - keep + SpaceMargin;
+        if (FreeSpace.Shortfall(_partial.Folder, needed, out long free) is { } shortfall)
+        {
+            Log.Error(shortfall);
+            return Failed(shortfall, failure: new DownloadFailure(DownloadFailureKind.NoSpace) { Needed = needed, Free = free });
+        }
         using var proof = new StreamedBundleProof(_version, _announcedLength ?? BundleProof.UnknownLength);
         using var request = UrlRequest.GetToFile(_url, _partial.PartPath);
         request.ChunkObserver = proof;
@@ -91,7 +98,7 @@ internal sealed class BundleDownload
             // .part whose range the server cannot satisfy, nor an empty .part.
             if (request.Result == UrlRequestResult.DataProcessingError || (keep > 0 && request.ResponseCode == 416)
                 || _partial.PartLength == 0) _partial.Discard();
-            return Failed(request.Error, request.Result == UrlRequestResult.DiskFull);
+            return Failed(request.Error, request.Result == UrlRequestResult.DiskFull, FailureOf(request, expected));
         }
         // The request ends after the proof has seen its last byte. A body without a length of its
         // own that ends short of hfSize, sound so far, was cut: its bytes are kept to be continued.
@@ -100,7 +107,7 @@ internal sealed class BundleDownload
         {
             string cut = string.Format(CultureInfo.InvariantCulture, "The body ended at {0} bytes; hfSize is {1}.", got, announced);
             Log.Error(GameInitiatorHelper.FailedRequestLine(_url, cut));
-            return Failed(cut);
+            return Failed(cut, failure: Lost(announced));
         }
         return ProveAndPlace(proof.Finish(_announcedLength ?? request.ExpectedLength ?? BundleProof.UnknownLength),
             Convert.ToHexStringLower(request.Sha256));
@@ -168,7 +175,7 @@ internal sealed class BundleDownload
             string hashes = cause == HashDiffers ? $" ({sha256}, announced {_announcedSha256})" : "";
             Log.Error("下载的hf.ab 未通过校验, 已删除 url = " + _url + "; " + cause + hashes);
             _partial.Discard();
-            return Failed(cause);
+            return Failed(cause, failure: new DownloadFailure(DownloadFailureKind.Damaged));
         }
         return Place();
     }
@@ -217,9 +224,27 @@ internal sealed class BundleDownload
         return new DownloadAttempt(null);
     }
 
-    private DownloadAttempt Failed(string cause, bool diskFull = false)
+    private DownloadAttempt Failed(string cause, bool diskFull = false, DownloadFailure failure = default)
     {
         WebRequestMgr.NoteError(_url, cause);
-        return new DownloadAttempt(cause, diskFull);
+        return new DownloadAttempt(cause, diskFull, failure);
     }
+
+    /// <summary>The facts of a failed request; a full disk tells its own cause.</summary>
+    private DownloadFailure FailureOf(UrlRequest request, long? expected) => request.Result switch
+    {
+        UrlRequestResult.ConnectionError when request.Stalled => new DownloadFailure(DownloadFailureKind.Stalled) { Seconds = request.StallTimeout },
+        UrlRequestResult.ConnectionError => Lost(_announcedLength ?? request.ExpectedLength ?? expected),
+        UrlRequestResult.ProtocolError when request.ResponseCode > 0 => new DownloadFailure(DownloadFailureKind.HttpStatus) { Status = (int)request.ResponseCode },
+        UrlRequestResult.DataProcessingError => new DownloadFailure(DownloadFailureKind.Damaged),
+        _ => default,
+    };
+
+    /// <summary>A transfer that broke off with what the .part keeps, and whether the next attempt continues it.</summary>
+    private DownloadFailure Lost(long? whole) => new(DownloadFailureKind.ConnectionLost)
+    {
+        Received = _partial.PartLength,
+        Whole = whole,
+        Resumes = ResumePoint(_partial.Matching(_version, _url), out _) > 0,
+    };
 }
