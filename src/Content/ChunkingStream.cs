@@ -6,15 +6,20 @@ namespace Tarnik.Content;
 /// <summary>
 /// A write-only stream that passes every byte on and cuts what passed into the chunks of a
 /// <see cref="ChunkList"/> on the way, with the whole file's SHA-256: the same list that
-/// <see cref="ChunkList.Create"/> makes by reading the file back.
+/// <see cref="ChunkList.Create"/> makes by reading the file back. The bytes are taken a block at
+/// a time; its chunks are hashed in parallel, beside the whole file's hash.
 /// </summary>
 internal sealed class ChunkingStream(Stream inner) : Stream
 {
+    private const int BlockSize = 8 * ContentChunker.MaxSize;
+
     private readonly IncrementalHash _whole = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     private readonly List<ContentChunk> _chunks = new();
-    // Bytes not yet cut; a cut needs ContentChunker.MaxSize of them unless the file ends first.
-    private readonly byte[] _pending = new byte[2 * ContentChunker.MaxSize];
-    private int _pendingLength;
+    private readonly List<(int Start, int Length)> _cuts = new();
+    private readonly ChunkHash[] _hashes = new ChunkHash[BlockSize / ContentChunker.MinSize + 1];
+    // Bytes not yet cut; the first _hashedLength of them are in the whole file's hash already.
+    private readonly byte[] _pending = new byte[BlockSize];
+    private int _pendingLength, _hashedLength;
     private long _cutLength;
 
     /// <summary>Bytes written so far.</summary>
@@ -23,9 +28,7 @@ internal sealed class ChunkingStream(Stream inner) : Stream
     /// <summary>The list of everything written; call it once the last byte is written.</summary>
     public ChunkList ToChunkList()
     {
-        int at = 0;
-        while (at < _pendingLength) at += Cut(at, _pendingLength - at);
-        _pendingLength = 0;
+        CutBlock(final: true);
         return new ChunkList(Written, ChunkHash.Read(_whole.GetCurrentHash()), _chunks.ToArray());
     }
 
@@ -34,7 +37,6 @@ internal sealed class ChunkingStream(Stream inner) : Stream
     public override void Write(ReadOnlySpan<byte> buffer)
     {
         inner.Write(buffer);
-        _whole.AppendData(buffer);
         Written += buffer.Length;
         while (!buffer.IsEmpty)
         {
@@ -42,20 +44,32 @@ internal sealed class ChunkingStream(Stream inner) : Stream
             buffer[..taken].CopyTo(_pending.AsSpan(_pendingLength));
             _pendingLength += taken;
             buffer = buffer[taken..];
-            int at = 0;
-            while (_pendingLength - at >= ContentChunker.MaxSize) at += Cut(at, _pendingLength - at);
-            _pending.AsSpan(at, _pendingLength - at).CopyTo(_pending);
-            _pendingLength -= at;
+            if (_pendingLength == _pending.Length) CutBlock(final: false);
         }
     }
 
-    private int Cut(int at, int available)
+    // Cuts every chunk that has ContentChunker.MaxSize bytes ahead of it (all, when final) and keeps the rest.
+    private void CutBlock(bool final)
     {
-        var data = _pending.AsSpan(at, available);
-        int length = ContentChunker.NextLength(data);
-        _chunks.Add(new ContentChunk(_cutLength, length, ChunkHash.Of(data[..length])));
-        _cutLength += length;
-        return length;
+        var whole = Task.Run(() => _whole.AppendData(_pending, _hashedLength, _pendingLength - _hashedLength));
+        _cuts.Clear();
+        int at = 0;
+        while (at < _pendingLength && (final || _pendingLength - at >= ContentChunker.MaxSize))
+        {
+            int length = ContentChunker.NextLength(_pending.AsSpan(at, _pendingLength - at));
+            _cuts.Add((at, length));
+            at += length;
+        }
+        Parallel.For(0, _cuts.Count, i => _hashes[i] = ChunkHash.Of(_pending.AsSpan(_cuts[i].Start, _cuts[i].Length)));
+        whole.GetAwaiter().GetResult();
+        for (int i = 0; i < _cuts.Count; i++)
+        {
+            _chunks.Add(new ContentChunk(_cutLength, _cuts[i].Length, _hashes[i]));
+            _cutLength += _cuts[i].Length;
+        }
+        _pending.AsSpan(at, _pendingLength - at).CopyTo(_pending);
+        _pendingLength -= at;
+        _hashedLength = _pendingLength;
     }
 
     public override bool CanRead => false;
