@@ -170,6 +170,12 @@ public sealed class UrlRequest : IDisposable
     /// <summary>The total length in the answer's Content-Range; null when absent or "*".</summary>
     public long? ContentRangeTotal => _head?.ContentRangeTotal;
 
+    /// <summary>The first byte of the answer's Content-Range; null when absent or without a range ("bytes */N").</summary>
+    public long? ContentRangeFrom => _head?.ContentRange is { HasRange: true } range ? range.From : null;
+
+    /// <summary>The last byte of the answer's Content-Range; null when absent or without a range ("bytes */N").</summary>
+    public long? ContentRangeTo => _head?.ContentRange is { HasRange: true } range ? range.To : null;
+
     /// <summary>True when the server answered the range of <see cref="ResumeFrom"/> with 206, so the file was continued.</summary>
     public bool RangeHonoured => _head?.RangeHonoured ?? false;
 

@@ -1,0 +1,259 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using Tarnik.Engine;
+using Tarnik.Engine.Http;
+
+namespace Tarnik.GameLaunch;
+
+/// <summary>A reason to give up a delta and download the whole file instead; the message says it.</summary>
+internal sealed class DeltaDoubtException(string message) : Exception(message);
+
+/// <summary>
+/// Builds the announced bundle in the .part from the bundles already on the device and Range
+/// requests for the rest: fetches and checks the chunk list, cuts the bases, copies each chunk a
+/// base holds and fetches the others, at most <see cref="RangesInFlight"/> ranges at a time, fed to
+/// the file strictly in order. Every chunk is checked against its hash as it lands, and the whole
+/// file is hashed and proven as it is built, so it is never read a second time. Runs on a worker;
+/// <see cref="ToFetch"/> and <see cref="Fetched"/> may be read from the main thread meanwhile.
+/// </summary>
+internal sealed class DeltaDownload
+{
+    public const int RangesInFlight = 4;
+
+    // Copied chunks are gathered into blocks of this size before they are written, hashed and proven.
+    private const int BlockSize = 1 << 20;
+    private static readonly TimeSpan RecordInterval = TimeSpan.FromSeconds(1);
+
+    private readonly string _bundleUrl;
+    private readonly string _listUrl;
+    private readonly DeltaTarget _target;
+    private readonly PartialDownload _partial;
+    private readonly IReadOnlyList<string> _bases;
+    private readonly ConcurrentDictionary<RangeFetch, byte> _inFlight = new();
+    private readonly Stopwatch _sinceRecord = new();
+    private long _fetchedInFull;
+    private long _toFetch = -1;
+
+    /// <param name="bases">Paths of the bundles on the device to copy from, in order of preference; missing ones are skipped.</param>
+    public DeltaDownload(string bundleUrl, string listUrl, DeltaTarget target, PartialDownload partial, IReadOnlyList<string> bases)
+    {
+        _bundleUrl = bundleUrl;
+        _listUrl = listUrl;
+        _target = target;
+        _partial = partial;
+        _bases = bases;
+    }
+
+    /// <summary>Bytes the ranges ask for, once the plan is made; null before.</summary>
+    public long? ToFetch => Interlocked.Read(ref _toFetch) is >= 0 and var total ? total : null;
+
+    /// <summary>Bytes of the ranges received so far.</summary>
+    public long Fetched => Interlocked.Read(ref _fetchedInFull) + _inFlight.Keys.Sum(f => f.BytesReceived);
+
+    /// <summary>
+    /// Builds the .part, continuing it after the chunks it already holds when <paramref name="record"/>
+    /// is a delta's. The result's proof and hash are those of the whole file as built.
+    /// </summary>
+    /// <exception cref="DeltaDoubtException">The list, a range, a base or a chunk is not what it must be.</exception>
+    /// <exception cref="IOException">The .part cannot be written.</exception>
+    public async Task<DeltaResult> RunAsync(PartialDownloadRecord record)
+    {
+        var list = await FetchListAsync().ConfigureAwait(false);
+        using var bases = IndexBases(list);
+        using var proof = new StreamedBundleProof(_target.Version, _target.Length);
+        await using var part = new DeltaPart(_partial.PartPath, proof);
+        int first = await KeepBuiltAsync(part, list, record).ConfigureAwait(false);
+        var plan = DeltaPlan.Create(list, first, bases.Chunks);
+        Interlocked.Exchange(ref _toFetch, plan.FetchLength);
+        SaveRecord(part.Length);
+        _sinceRecord.Restart();
+        await BuildAsync(part, bases, plan).ConfigureAwait(false);
+        await part.FlushAsync().ConfigureAwait(false);
+        byte[] sha256 = part.Finish();
+        return new DeltaResult(plan, proof.Finish(_target.Length), Convert.ToHexStringLower(sha256));
+    }
+
+    private async Task<ChunkList> FetchListAsync()
+    {
+        using var request = UrlRequest.Get(_listUrl);
+        request.CertificateHandler = AcceptCertificateHandlerAdapt.Handler;
+        request.UseHttpContinue = false;
+        request.StallTimeout = BundleDownload.StallTimeoutSeconds;
+        request.MaxBodyLength = ChunkList.MaxByteLength(_target.Length);
+        var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        request.Send().Completed += _ => ended.SetResult();
+        await ended.Task.ConfigureAwait(false);
+        if (request.Result != UrlRequestResult.Success) throw ListDoubt(request.Error);
+        byte[] bytes = request.DownloadedBytes;
+        if (!string.Equals(Convert.ToHexStringLower(SHA256.HashData(bytes)), _target.ListSha256, StringComparison.OrdinalIgnoreCase))
+            throw ListDoubt("SHA-256 differs from the announced hfChunksSha256");
+        ChunkList list;
+        try
+        {
+            list = ChunkList.Parse(bytes);
+        }
+        catch (InvalidDataException e)
+        {
+            throw ListDoubt(e.Message);
+        }
+        if (list.FileLength != _target.Length)
+            throw ListDoubt(string.Format(CultureInfo.InvariantCulture, "it describes {0} bytes, hfSize is {1}", list.FileLength, _target.Length));
+        if (!string.Equals(list.FileSha256.ToString(), _target.Sha256, StringComparison.OrdinalIgnoreCase))
+            throw ListDoubt("it describes a file whose SHA-256 is not hfSha256");
+        return list;
+    }
+
+    private static DeltaDoubtException ListDoubt(string what) => new(ContentLayout.HotUpdateChunkListFileName + ": " + what);
+
+    private ChunkBases IndexBases(ChunkList list)
+    {
+        try
+        {
+            return ChunkBases.Index(_bases, list.Chunks.Select(c => c.Hash).ToHashSet());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DeltaDoubtException("a base cannot be read: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Reads the chunks a delta's .part already holds into the hash and the proof, up to the shorter of
+    /// the record's built length and the file, and up to the first chunk that is not sound; the rest
+    /// of the file is cut off. The first chunk still to build.
+    /// </summary>
+    private static async Task<int> KeepBuiltAsync(DeltaPart part, ChunkList list, PartialDownloadRecord record)
+    {
+        long built = record is { Delta: true } ? Math.Min(record.BuiltLength, part.FileLength) : 0;
+        var chunks = list.Chunks;
+        byte[][] blocks = [new byte[BlockSize], new byte[BlockSize]];
+        int i = 0, block = 0, filled = 0;
+        for (; i < chunks.Count && chunks[i].Offset + chunks[i].Length <= built; i++)
+        {
+            var chunk = chunks[i];
+            if (filled + chunk.Length > BlockSize)
+            {
+                await part.AddAsync(blocks[block].AsMemory(0, filled), write: false).ConfigureAwait(false);
+                block ^= 1;
+                filled = 0;
+            }
+            var into = blocks[block].AsSpan(filled, chunk.Length);
+            if (part.Read(into, chunk.Offset) < chunk.Length || ChunkHash.Of(into) != chunk.Hash) break;
+            filled += chunk.Length;
+        }
+        if (filled > 0) await part.AddAsync(blocks[block].AsMemory(0, filled), write: false).ConfigureAwait(false);
+        await part.FlushAsync().ConfigureAwait(false);
+        return i;
+    }
+
+    private async Task BuildAsync(DeltaPart part, ChunkBases bases, DeltaPlan plan)
+    {
+        var chunks = plan.List.Chunks;
+        var fetches = new Queue<RangeFetch>();
+        int nextRange = 0;
+        byte[][] blocks = [new byte[BlockSize], new byte[BlockSize]];
+        int block = 0, filled = 0;
+        try
+        {
+            TopUp();
+            for (int i = plan.FirstChunk; i < chunks.Count;)
+            {
+                if (plan.SourceOf(i) is { } source)
+                {
+                    var chunk = chunks[i];
+                    if (filled + chunk.Length > BlockSize) await HandOnBlockAsync();
+                    var into = blocks[block].AsSpan(filled, chunk.Length);
+                    try
+                    {
+                        bases.Read(source, into);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        throw new DeltaDoubtException("a base cannot be read: " + e.Message);
+                    }
+                    Check(chunk, into, "copied from a base");
+                    filled += chunk.Length;
+                    i++;
+                    continue;
+                }
+                // A fetched chunk starts the next range, which comes in order.
+                var fetch = fetches.Dequeue();
+                byte[] bytes = await fetch.BytesAsync().ConfigureAwait(false);
+                for (int c = 0; c < fetch.Range.ChunkCount; c++)
+                {
+                    var chunk = chunks[fetch.Range.FirstChunk + c];
+                    Check(chunk, bytes.AsSpan((int)(chunk.Offset - fetch.Range.Offset), chunk.Length), "fetched");
+                }
+                if (filled > 0) await HandOnBlockAsync();
+                await part.AddAsync(bytes).ConfigureAwait(false);
+                Interlocked.Add(ref _fetchedInFull, fetch.Range.Length);
+                _inFlight.TryRemove(fetch, out _);
+                fetch.Dispose();
+                TopUp();
+                MaybeSaveRecord(part.Written);
+                i += fetch.Range.ChunkCount;
+            }
+            if (filled > 0) await HandOnBlockAsync();
+        }
+        finally
+        {
+            foreach (var fetch in fetches) fetch.Dispose();
+            _inFlight.Clear();
+        }
+
+        void TopUp()
+        {
+            while (fetches.Count < RangesInFlight && nextRange < plan.Ranges.Count)
+            {
+                var fetch = new RangeFetch(_bundleUrl, plan.Ranges[nextRange++], plan.List.FileLength);
+                fetches.Enqueue(fetch);
+                _inFlight.TryAdd(fetch, 0);
+            }
+        }
+
+        async Task HandOnBlockAsync()
+        {
+            await part.AddAsync(blocks[block].AsMemory(0, filled)).ConfigureAwait(false);
+            // The other block was taken by the workers before this one was handed on.
+            block ^= 1;
+            filled = 0;
+            MaybeSaveRecord(part.Written);
+        }
+    }
+
+    private static void Check(ContentChunk chunk, ReadOnlySpan<byte> bytes, string how)
+    {
+        if (ChunkHash.Of(bytes) != chunk.Hash)
+            throw new DeltaDoubtException(string.Format(CultureInfo.InvariantCulture,
+                "the chunk at {0} ({1} bytes, {2}) does not match its SHA-256", chunk.Offset, chunk.Length, how));
+    }
+
+    private void MaybeSaveRecord(long written)
+    {
+        if (_sinceRecord.Elapsed < RecordInterval) return;
+        SaveRecord(written);
+        _sinceRecord.Restart();
+    }
+
+    /// <summary>Notes that the .part holds <paramref name="built"/> bytes of whole chunks, so a kill is continued there.</summary>
+    private void SaveRecord(long built)
+    {
+        try
+        {
+            _partial.Save(new PartialDownloadRecord(_target.Version, _bundleUrl, _target.Length, null, null, _target.ListSha256, true, built));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without the record the next attempt starts over; this one goes on.
+            Log.Error(DurableFile.WriteFailureText(_partial.RecordPath, e));
+        }
+    }
+}
+
+/// <summary>The announced file a delta builds: version, hfSize, hfSha256 and hfChunksSha256, all known.</summary>
+internal readonly record struct DeltaTarget(long Version, long Length, string Sha256, string ListSha256);
+
+/// <summary>What a delta built: its plan, and the proof and SHA-256 of the whole .part.</summary>
+internal readonly record struct DeltaResult(DeltaPlan Plan, BundleProofResult Proof, string Sha256);

@@ -1,0 +1,55 @@
+using Tarnik.Engine.Http;
+
+namespace Tarnik.GameLaunch;
+
+/// <summary>
+/// One Range request of a delta, sent at once, its body held in memory. Once it has ended it is
+/// checked: answered 206, with the Content-Range asked for, and exactly that many bytes.
+/// </summary>
+internal sealed class RangeFetch : IDisposable
+{
+    private readonly UrlRequest _request;
+    private readonly long _fileLength;
+    private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <param name="fileLength">The whole file's length, which the Content-Range must name when it names one.</param>
+    public RangeFetch(string url, FetchRange range, long fileLength)
+    {
+        Range = range;
+        _fileLength = fileLength;
+        _request = UrlRequest.Get(url);
+        _request.SetRequestHeader("Range", range.Header);
+        _request.CertificateHandler = AcceptCertificateHandlerAdapt.Handler;
+        _request.UseHttpContinue = false;
+        _request.StallTimeout = BundleDownload.StallTimeoutSeconds;
+        // A whole file answered instead is refused at its head, not read into memory.
+        _request.MaxBodyLength = range.Length;
+        _request.Send().Completed += _ => _ended.SetResult();
+    }
+
+    public FetchRange Range { get; }
+
+    /// <summary>Bytes of the body so far; safe to read from any thread.</summary>
+    public long BytesReceived => _request.BytesReceived;
+
+    /// <summary>The range's bytes once they are all in.</summary>
+    /// <exception cref="DeltaDoubtException">The answer is not the range asked for, or was cut.</exception>
+    public async Task<byte[]> BytesAsync()
+    {
+        await _ended.Task.ConfigureAwait(false);
+        long code = _request.ResponseCode;
+        if (code == 200) throw Doubt("answered 200, not 206: the host ignores Range requests");
+        if (_request.Result != UrlRequestResult.Success) throw Doubt(_request.Error);
+        if (code != 206) throw Doubt("answered " + code + ", not 206");
+        if (_request.ContentRangeFrom != Range.Offset || _request.ContentRangeTo != Range.End - 1
+            || (_request.ContentRangeTotal is long total && total != _fileLength))
+            throw Doubt($"answered Content-Range bytes {_request.ContentRangeFrom}-{_request.ContentRangeTo}/{_request.ContentRangeTotal}");
+        byte[] body = _request.DownloadedBytes;
+        if (body.Length != Range.Length) throw Doubt("the body ended at " + body.Length + " bytes");
+        return body;
+    }
+
+    public void Dispose() => _request.Dispose();
+
+    private DeltaDoubtException Doubt(string what) => new("range " + Range.Header + ": " + what);
+}
