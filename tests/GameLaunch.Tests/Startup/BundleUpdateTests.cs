@@ -12,7 +12,7 @@ namespace Tarnik.GameLaunch.Tests.Startup;
 /// cache that cannot be used is fetched again, partial downloads continue, and every failure
 /// reaches the player as the retry prompt with its cause.
 /// </summary>
-public sealed class BundleUpdateTests : IDisposable
+public sealed partial class BundleUpdateTests : IDisposable
 {
     private const string ConfigPath = "/cdn/android/hybrid/hf/hybrid.bin";
     private const string BundlePath = "/cdn/android/hybrid/hf/hf.ab";
@@ -41,6 +41,7 @@ public sealed class BundleUpdateTests : IDisposable
         App.ResetQuitRequests();
         BundleDownload.StallTimeoutSeconds = 60;
         FreeSpace.FreeBytesOf = s_realFreeSpace;
+        if (File.Exists(ShippedBundlePath)) File.Delete(ShippedBundlePath);
     }
 
     private static readonly Func<string, long> s_realFreeSpace = FreeSpace.FreeBytesOf;
@@ -50,10 +51,11 @@ public sealed class BundleUpdateTests : IDisposable
 
     private static string Sha256(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
 
-    private byte[] ServeConfig(long version, long? size = null, string sha256 = null)
+    private byte[] ServeConfig(long version, long? size = null, string sha256 = null, string chunksSha256 = null)
     {
         string json = "{\"version\":" + version + ",\"reservedData\":\"r\",\"aotDllAbNames\":[\"a\",\"b\"]"
-            + (size is long s ? ",\"hfSize\":" + s : "") + (sha256 != null ? ",\"hfSha256\":\"" + sha256 + "\"" : "") + "}";
+            + (size is long s ? ",\"hfSize\":" + s : "") + (sha256 != null ? ",\"hfSha256\":\"" + sha256 + "\"" : "")
+            + (chunksSha256 != null ? ",\"hfChunksSha256\":\"" + chunksSha256 + "\"" : "") + "}";
         byte[] bytes = Encoding.UTF8.GetBytes(json);
         _server.Serve(ConfigPath, new FaultOptions { Body = bytes });
         return bytes;
