@@ -38,6 +38,9 @@ public sealed record FaultOptions
     /// <summary>A 206 names this start in its Content-Range instead of the start asked for.</summary>
     public long? ClaimedRangeStart { get; init; }
 
+    /// <summary>Sent as the Content-Length instead of the body's length (a lying server); the real bytes follow, then a close.</summary>
+    public long? ClaimedLength { get; init; }
+
     /// <summary>No Content-Length: the body goes chunked.</summary>
     public bool Chunked { get; init; }
 
@@ -176,7 +179,7 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
         }
         response.StatusCode = record.Status = status;
         if (status is 204 or 304) return; // statuses without a body
-        if (!o.Chunked) response.ContentLength = end + 1 - start;
+        if (!o.Chunked) response.ContentLength = o.ClaimedLength ?? end + 1 - start;
 
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping);
         try

@@ -155,7 +155,9 @@ public sealed partial class BundleUpdateTests : IDisposable
     {
         { "flipped bit", "signature does not verify", false },
         { "captive-portal page with 200", "does not decrypt with the bundle key", false },
+        { "captive-portal page with 200, hfSize and hfSha256", "length 52 bytes, expected ", false },
         { "empty 200", "empty file", false },
+        { "empty 200, hfSize and hfSha256", "length 0 bytes, expected ", false },
         { "300", "HTTP/1.1 300 Multiple Choices", false },
         { "302 without Location", "HTTP/1.1 302 Found", false },
         { "cut short without Content-Length", "", true },
@@ -172,8 +174,9 @@ public sealed partial class BundleUpdateTests : IDisposable
         return name switch
         {
             "flipped bit" => new FaultOptions { Body = good, FlipAt = [good.Length / 2] },
-            "captive-portal page with 200" => new FaultOptions { Body = "<html><body>Please log in to the Wi-Fi</body></html>"u8.ToArray() },
-            "empty 200" => new FaultOptions { Body = [] },
+            "captive-portal page with 200" or "captive-portal page with 200, hfSize and hfSha256" =>
+                new FaultOptions { Body = "<html><body>Please log in to the Wi-Fi</body></html>"u8.ToArray() },
+            "empty 200" or "empty 200, hfSize and hfSha256" => new FaultOptions { Body = [] },
             "300" => new FaultOptions { Body = good, Status = 300 },
             "302 without Location" => new FaultOptions { Body = good, Status = 302 },
             "cut short without Content-Length" => new FaultOptions { Body = good, Chunked = true, CutAfter = good.Length / 2 },
@@ -193,6 +196,7 @@ public sealed partial class BundleUpdateTests : IDisposable
         if (name is "longer than hfSize" or "ended short of hfSize without Content-Length" or "shorter than hfSize by its Content-Length")
             ServeConfig(7, s_bundle.Value.Length);
         if (name == "SHA-256 other than hfSha256") ServeConfig(7, sha256: Sha256(s_bundle.Value));
+        if (name.EndsWith(", hfSize and hfSha256", StringComparison.Ordinal)) ServeConfig(7, s_bundle.Value.Length, Sha256(s_bundle.Value));
         ServeBundle(FaultFor(name));
         using var scene = new ShellScene();
         int prompts = 0;
