@@ -25,8 +25,11 @@ public sealed class ContentSetup : IDisposable
 
     public string Root => _dir.Path;
 
-    /// <summary>Publishes version <paramref name="version"/> of the sample (or of the game built from <paramref name="hfDll"/>).</summary>
-    public void Publish(long version, string hfDll = Built.HfDll, IReadOnlyList<(string, string)> extraAssets = null)
+    /// <summary>
+    /// Publishes version <paramref name="version"/> of the sample (or of the game built from <paramref name="hfDll"/>),
+    /// and ships it in the streaming assets unless <paramref name="shipped"/> is false.
+    /// </summary>
+    public void Publish(long version, string hfDll = Built.HfDll, IReadOnlyList<(string, string)> extraAssets = null, bool shipped = true)
     {
         Tarnik.Content.ContentPublisher.Publish(new Tarnik.Content.PublishRequest
         {
@@ -38,7 +41,7 @@ public sealed class ContentSetup : IDisposable
             StartTemplate = Built.StartTemplate,
             AotAssemblies = [Path.Combine(PlayerProcess.PlayerFolder, "Tarnik.Engine.dll"), Path.Combine(PlayerProcess.PlayerFolder, "Tarnik.GameLaunch.dll")],
             ExtraAssets = extraAssets ?? [],
-            StreamingAssets = StreamingAssets,
+            StreamingAssets = shipped ? StreamingAssets : null,
         });
     }
 

@@ -29,6 +29,9 @@ public sealed record FaultOptions
     /// <summary>Answers "Range: bytes=K-" and "bytes=K-L" with 206, subject to If-Range; false: always the whole body.</summary>
     public bool HonourRange { get; init; } = true;
 
+    /// <summary>A range that starts at or after this offset waits <see cref="StallFor"/> before its first byte.</summary>
+    public long? StallRangesFrom { get; init; }
+
     /// <summary>Answers every range request with 416, as a host that cannot satisfy it.</summary>
     public bool RefuseRanges { get; init; }
 
@@ -184,6 +187,7 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping);
         try
         {
+            if (status == 206 && start >= o.StallRangesFrom) await Task.Delay(o.StallFor, cancel.Token);
             await SendBodyAsync(response, route, record, body, start, end + 1 - start, cancel.Token);
         }
         catch (OperationCanceledException) { }

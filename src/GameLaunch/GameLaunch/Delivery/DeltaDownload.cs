@@ -180,6 +180,14 @@ internal sealed class DeltaDownload
                 }
                 // A fetched chunk starts the next range, which comes in order.
                 var fetch = fetches.Dequeue();
+                if (!fetch.IsDone)
+                {
+                    // Waiting for the network: what is built so far is recorded first, so a kill now loses none of it.
+                    if (filled > 0) await HandOnBlockAsync();
+                    await part.FlushAsync().ConfigureAwait(false);
+                    SaveRecord(part.Written);
+                    _sinceRecord.Restart();
+                }
                 byte[] bytes = await fetch.BytesAsync().ConfigureAwait(false);
                 for (int c = 0; c < fetch.Range.ChunkCount; c++)
                 {

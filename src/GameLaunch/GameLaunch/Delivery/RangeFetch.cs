@@ -29,6 +29,9 @@ internal sealed class RangeFetch : IDisposable
 
     public FetchRange Range { get; }
 
+    /// <summary>True once the request has ended.</summary>
+    public bool IsDone => _ended.Task.IsCompleted;
+
     /// <summary>Bytes of the body so far; safe to read from any thread.</summary>
     public long BytesReceived => _request.BytesReceived;
 
