@@ -119,6 +119,24 @@ public class DeliveryTests
         Assert.Empty(Delivery.Files(delivery.TempFolder));
     }
 
+    [Fact]
+    public void AReadOnlyCacheRootIsToldByTheFailureToCreateTheDownloadFolder()
+    {
+        using var delivery = new Delivery();
+        string root = Path.Combine(delivery.Setup.DataPath, "assetbundles");
+        Directory.CreateDirectory(root);
+        // In a mount namespace of its own, the empty folder is bound read-only onto itself for the Player alone.
+        const string script = "mount --bind \"$0\" \"$0\" && mount -o remount,bind,ro \"$0\" && exec \"$@\"";
+        using var player = PlayerProcess.StartUnder(["unshare", "--mount", "--propagation", "private", "sh", "-c", script, root],
+            [.. delivery.Setup.PlayerArgs(delivery.Server.Url("/update")), "--quit-after-start"]);
+
+        Assert.True(player.WaitForExit(TimeSpan.FromSeconds(60)), player.Output);
+        Assert.True(player.WaitFor("获取hf.ab失败!, 是否重新获取? (Cannot write " + delivery.TempFolder + ": Read-only file system",
+            TimeSpan.FromSeconds(5)), player.Output);
+        Assert.Equal(4, player.ExitCode);
+        Assert.Empty(delivery.BundleRequests);
+    }
+
     [Theory]
     [InlineData(0.4)]
     [InlineData(0.65)]
