@@ -8,6 +8,9 @@ namespace Tarnik.GameLaunch;
 /// </summary>
 internal sealed class ChunkBases : IDisposable
 {
+    // Cut a block at a time, so that its chunks can be hashed side by side.
+    private const int BlockSize = 4 << 20;
+
     private readonly List<SafeFileHandle> _files = new();
     private readonly Dictionary<ChunkHash, BaseChunk> _chunks = new();
 
@@ -33,10 +36,7 @@ internal sealed class ChunkBases : IDisposable
             {
                 if (!File.Exists(path)) continue;
                 bases._files.Add(File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete));
-                using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.SequentialScan);
-                foreach (var chunk in ContentChunker.Split(file))
-                    if (wanted.Contains(chunk.Hash)) bases._chunks.TryAdd(chunk.Hash, new BaseChunk(bases._files.Count - 1, chunk.Offset));
-                bases.IndexedLength += file.Length;
+                bases.IndexedLength += bases.Cut(path, bases._files.Count - 1, wanted);
             }
             return bases;
         }
@@ -44,6 +44,46 @@ internal sealed class ChunkBases : IDisposable
         {
             bases.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Cuts the file at <paramref name="path"/> a block at a time: the cuts are found in order, then
+    /// the chunks of the block are hashed side by side, which is most of the work. Its length.
+    /// </summary>
+    private long Cut(string path, int index, IReadOnlySet<ChunkHash> wanted)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.SequentialScan);
+        byte[] buffer = new byte[BlockSize + ContentChunker.MaxSize];
+        var cuts = new List<(int Start, int Length)>();
+        long blockOffset = 0;
+        int filled = 0;
+        bool ended = false;
+        while (true)
+        {
+            while (!ended && filled < buffer.Length)
+            {
+                int read = file.Read(buffer, filled, buffer.Length - filled);
+                if (read == 0) ended = true;
+                filled += read;
+            }
+            // A cut needs the chunker's longest chunk ahead of it, or the end of the file.
+            cuts.Clear();
+            int at = 0;
+            while (at < filled && (ended || filled - at >= ContentChunker.MaxSize))
+            {
+                int length = ContentChunker.NextLength(buffer.AsSpan(at, filled - at));
+                cuts.Add((at, length));
+                at += length;
+            }
+            var hashes = new ChunkHash[cuts.Count];
+            Parallel.For(0, cuts.Count, i => hashes[i] = ChunkHash.Of(buffer.AsSpan(cuts[i].Start, cuts[i].Length)));
+            for (int i = 0; i < cuts.Count; i++)
+                if (wanted.Contains(hashes[i])) _chunks.TryAdd(hashes[i], new BaseChunk(index, blockOffset + cuts[i].Start));
+            if (ended) return blockOffset + filled;
+            Buffer.BlockCopy(buffer, at, buffer, 0, filled - at);
+            blockOffset += at;
+            filled -= at;
         }
     }
 
