@@ -14,6 +14,7 @@ public sealed class ChunkBasesTests : IDisposable
     [InlineData(0)]
     [InlineData(100)]
     [InlineData(ContentChunker.MaxSize)]
+    [InlineData(8 << 20)]
     [InlineData(9 << 20)]
     public void ABaseIsCutAsTheChunkerCutsItAndEachChunkReadsBackAsItsBytes(int length)
     {

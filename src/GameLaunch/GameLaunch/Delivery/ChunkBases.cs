@@ -48,43 +48,59 @@ internal sealed class ChunkBases : IDisposable
     }
 
     /// <summary>
-    /// Cuts the file at <paramref name="path"/> a block at a time: the cuts are found in order, then
-    /// the chunks of the block are hashed side by side, which is most of the work. Its length.
+    /// Cuts the file at <paramref name="path"/> a block at a time: the cuts of a block are found in
+    /// order, then its chunks are hashed side by side, while the next block is read. Its length.
     /// </summary>
     private long Cut(string path, int index, IReadOnlySet<ChunkHash> wanted)
     {
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.SequentialScan);
-        byte[] buffer = new byte[BlockSize + ContentChunker.MaxSize];
+        // Each buffer holds room for the tail of the block before it, then a block.
+        byte[][] buffers = [new byte[ContentChunker.MaxSize + BlockSize], new byte[ContentChunker.MaxSize + BlockSize]];
         var cuts = new List<(int Start, int Length)>();
-        long blockOffset = 0;
-        int filled = 0;
-        bool ended = false;
+        int current = 0, read = ReadBlock(file, buffers[0]);
+        int start = ContentChunker.MaxSize, end = start + read;
+        long offset = 0;
         while (true)
         {
-            while (!ended && filled < buffer.Length)
-            {
-                int read = file.Read(buffer, filled, buffer.Length - filled);
-                if (read == 0) ended = true;
-                filled += read;
-            }
+            bool ended = read < BlockSize;
+            int other = current ^ 1;
+            var next = ended ? null : Task.Run(() => ReadBlock(file, buffers[other]));
+            byte[] buffer = buffers[current];
             // A cut needs the chunker's longest chunk ahead of it, or the end of the file.
             cuts.Clear();
-            int at = 0;
-            while (at < filled && (ended || filled - at >= ContentChunker.MaxSize))
+            int at = start;
+            while (at < end && (ended || end - at >= ContentChunker.MaxSize))
             {
-                int length = ContentChunker.NextLength(buffer.AsSpan(at, filled - at));
+                int length = ContentChunker.NextLength(buffer.AsSpan(at, end - at));
                 cuts.Add((at, length));
                 at += length;
             }
             var hashes = new ChunkHash[cuts.Count];
             Parallel.For(0, cuts.Count, i => hashes[i] = ChunkHash.Of(buffer.AsSpan(cuts[i].Start, cuts[i].Length)));
             for (int i = 0; i < cuts.Count; i++)
-                if (wanted.Contains(hashes[i])) _chunks.TryAdd(hashes[i], new BaseChunk(index, blockOffset + cuts[i].Start));
-            if (ended) return blockOffset + filled;
-            Buffer.BlockCopy(buffer, at, buffer, 0, filled - at);
-            blockOffset += at;
-            filled -= at;
+                if (wanted.Contains(hashes[i])) _chunks.TryAdd(hashes[i], new BaseChunk(index, offset + cuts[i].Start - start));
+            offset += at - start;
+            if (ended) return offset;
+            read = next.GetAwaiter().GetResult();
+            int tail = end - at;
+            Buffer.BlockCopy(buffer, at, buffers[other], ContentChunker.MaxSize - tail, tail);
+            current = other;
+            start = ContentChunker.MaxSize - tail;
+            end = ContentChunker.MaxSize + read;
         }
+    }
+
+    /// <summary>Reads up to a block after the tail room of <paramref name="buffer"/>; fewer bytes only at the file's end.</summary>
+    private static int ReadBlock(FileStream file, byte[] buffer)
+    {
+        int filled = 0;
+        while (filled < BlockSize)
+        {
+            int read = file.Read(buffer, ContentChunker.MaxSize + filled, BlockSize - filled);
+            if (read == 0) break;
+            filled += read;
+        }
+        return filled;
     }
 
     /// <summary>Reads the bytes of a chunk at <paramref name="at"/> into <paramref name="destination"/>, which is its length.</summary>

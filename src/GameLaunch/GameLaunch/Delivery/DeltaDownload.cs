@@ -22,8 +22,9 @@ internal sealed class DeltaDownload
 {
     public const int RangesInFlight = 4;
 
-    // Copied chunks are gathered into blocks of this size before they are written, hashed and proven.
-    private const int BlockSize = 1 << 20;
+    // Copied chunks are gathered into blocks of this size, read and checked side by side, before
+    // they are written, hashed and proven.
+    private const int BlockSize = 2 << 20;
     private static readonly TimeSpan RecordInterval = TimeSpan.FromSeconds(1);
 
     private readonly string _bundleUrl;
@@ -154,47 +155,33 @@ internal sealed class DeltaDownload
         var fetches = new Queue<RangeFetch>();
         int nextRange = 0;
         byte[][] blocks = [new byte[BlockSize], new byte[BlockSize]];
-        int block = 0, filled = 0;
+        // The block being filled holds the copied chunks from blockFirst on, blockCount of them.
+        int block = 0, filled = 0, blockFirst = 0, blockCount = 0;
         try
         {
             TopUp();
             for (int i = plan.FirstChunk; i < chunks.Count;)
             {
-                if (plan.SourceOf(i) is { } source)
+                if (plan.SourceOf(i) != null)
                 {
-                    var chunk = chunks[i];
-                    if (filled + chunk.Length > BlockSize) await HandOnBlockAsync();
-                    var into = blocks[block].AsSpan(filled, chunk.Length);
-                    try
-                    {
-                        bases.Read(source, into);
-                    }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                    {
-                        throw new DeltaDoubtException("a base cannot be read: " + e.Message);
-                    }
-                    Check(chunk, into, "copied from a base");
-                    filled += chunk.Length;
+                    if (filled + chunks[i].Length > BlockSize) await HandOnBlockAsync();
+                    if (blockCount++ == 0) blockFirst = i;
+                    filled += chunks[i].Length;
                     i++;
                     continue;
                 }
                 // A fetched chunk starts the next range, which comes in order.
                 var fetch = fetches.Dequeue();
+                if (filled > 0) await HandOnBlockAsync();
                 if (!fetch.IsDone)
                 {
                     // Waiting for the network: what is built so far is recorded first, so a kill now loses none of it.
-                    if (filled > 0) await HandOnBlockAsync();
                     await part.FlushAsync().ConfigureAwait(false);
                     SaveRecord(part.Written);
                     _sinceRecord.Restart();
                 }
                 byte[] bytes = await fetch.BytesAsync().ConfigureAwait(false);
-                for (int c = 0; c < fetch.Range.ChunkCount; c++)
-                {
-                    var chunk = chunks[fetch.Range.FirstChunk + c];
-                    Check(chunk, bytes.AsSpan((int)(chunk.Offset - fetch.Range.Offset), chunk.Length), "fetched");
-                }
-                if (filled > 0) await HandOnBlockAsync();
+                CheckSideBySide(plan, fetch.Range.FirstChunk, fetch.Range.ChunkCount, bytes, null);
                 await part.AddAsync(bytes).ConfigureAwait(false);
                 Interlocked.Add(ref _fetchedInFull, fetch.Range.Length);
                 _inFlight.TryRemove(fetch, out _);
@@ -223,19 +210,54 @@ internal sealed class DeltaDownload
 
         async Task HandOnBlockAsync()
         {
+            CheckSideBySide(plan, blockFirst, blockCount, blocks[block], bases);
             await part.AddAsync(blocks[block].AsMemory(0, filled)).ConfigureAwait(false);
             // The other block was taken by the workers before this one was handed on.
             block ^= 1;
-            filled = 0;
+            filled = blockCount = 0;
             MaybeSaveRecord(part.Written);
         }
     }
 
-    private static void Check(ContentChunk chunk, ReadOnlySpan<byte> bytes, string how)
+    /// <summary>
+    /// Checks <paramref name="count"/> chunks from <paramref name="first"/> on, which lie back to back
+    /// in <paramref name="bytes"/>, against their hashes side by side; with <paramref name="bases"/>
+    /// they are read from the bases into <paramref name="bytes"/> first.
+    /// </summary>
+    /// <exception cref="DeltaDoubtException">A chunk does not match, or a base cannot be read.</exception>
+    private static void CheckSideBySide(DeltaPlan plan, int first, int count, byte[] bytes, ChunkBases bases)
     {
-        if (ChunkHash.Of(bytes) != chunk.Hash)
-            throw new DeltaDoubtException(string.Format(CultureInfo.InvariantCulture,
-                "the chunk at {0} ({1} bytes, {2}) does not match its SHA-256", chunk.Offset, chunk.Length, how));
+        var chunks = plan.List.Chunks;
+        long start = chunks[first].Offset;
+        try
+        {
+            Parallel.For(first, first + count, c =>
+            {
+                var chunk = chunks[c];
+                var span = bytes.AsSpan((int)(chunk.Offset - start), chunk.Length);
+                if (bases != null) ReadBase(bases, plan.SourceOf(c).Value, span);
+                if (ChunkHash.Of(span) != chunk.Hash)
+                    throw new DeltaDoubtException(string.Format(CultureInfo.InvariantCulture,
+                        "the chunk at {0} ({1} bytes, {2}) does not match its SHA-256", chunk.Offset, chunk.Length,
+                        bases != null ? "copied from a base" : "fetched"));
+            });
+        }
+        catch (AggregateException e) when (e.InnerExceptions[0] is DeltaDoubtException doubt)
+        {
+            throw doubt;
+        }
+    }
+
+    private static void ReadBase(ChunkBases bases, BaseChunk at, Span<byte> into)
+    {
+        try
+        {
+            bases.Read(at, into);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DeltaDoubtException("a base cannot be read: " + e.Message);
+        }
     }
 
     private void MaybeSaveRecord(long written)
