@@ -270,4 +270,33 @@ public sealed partial class BundleUpdateTests
         AssertCached(8, good);
         Assert.Contains(scene.Log.Infos, l => l.StartsWith("hf.ab delta: ") && l.Contains($", {kept} chunks "));
     }
+
+    [Fact]
+    public void ADeltaShowsTheBytesItFetchesNotTheBundlesSize()
+    {
+        CacheVersion(7, s_shared7.Value);
+        using var atRange = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        ServeDelta(8, s_shared8.Value, new FaultOptions
+        {
+            NotifyAfter = 1,
+            Notify = () =>
+            {
+                atRange.Set();
+                release.Wait(TimeSpan.FromSeconds(20));
+            },
+        });
+        using var scene = new ShellScene();
+        scene.Panel.Panel.Show("启动游戏", StaticUpdatePanelShowType.Circle);
+        var task = GameInitiatorHelper.UpdateBundleAndStartupAsync();
+
+        var barText = new System.Text.RegularExpressions.Regex(@"^delta (\d+\.\d)MB/(\d+\.\d)MB \d+\.\dMB/s$");
+        scene.Host.RunUntil(() => atRange.IsSet && barText.IsMatch(scene.Panel.PercentText ?? ""), TimeSpan.FromSeconds(20));
+        release.Set();
+        Assert.True(scene.Run(task));
+
+        var total = double.Parse(barText.Match(scene.Panel.PercentText).Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(total, 0, s_shared8.Value.Length / 4.0 / (1 << 20));
+        Assert.Contains(scene.Log.Infos, l => l.StartsWith("下载hf.ab delta ", StringComparison.Ordinal) && barText.IsMatch(l["下载hf.ab ".Length..]));
+    }
 }
