@@ -183,8 +183,9 @@ internal sealed class DeltaDownload
                 byte[] bytes = await fetch.BytesAsync().ConfigureAwait(false);
                 CheckSideBySide(plan, fetch.Range.FirstChunk, fetch.Range.ChunkCount, bytes, null);
                 await part.AddAsync(bytes).ConfigureAwait(false);
-                Interlocked.Add(ref _fetchedInFull, fetch.Range.Length);
+                // Out of the running count first: the progress may lag for a moment, never run ahead.
                 _inFlight.TryRemove(fetch, out _);
+                Interlocked.Add(ref _fetchedInFull, fetch.Range.Length);
                 fetch.Dispose();
                 TopUp();
                 MaybeSaveRecord(part.Written);
