@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
-using System.Text;
 using Tarnik.Testing;
 
 namespace Tarnik.EndToEnd.Tests;
@@ -26,12 +25,7 @@ public class DeliveryTests
             // A few of the download's 512 KiB write chunks, so a cut or a kill leaves part of the bundle on disk.
             File.WriteAllBytes(filler, RandomNumberGenerator.GetBytes(3 << 20));
             Setup.Publish(Version, extraAssets: [("Assets/Filler.bytes", filler)]);
-            Server.Serve("/update", new FaultOptions
-            {
-                Body = Encoding.UTF8.GetBytes("{\"ErrorCode\":1,\"Msg\":\"\",\"Data\":{\"cdn\":\"" + Server.BaseUrl + "cdn\",\"is_show_progress\":1}}"),
-            });
-            foreach (string file in Directory.GetFiles(Setup.ContentRoot, "*", SearchOption.AllDirectories))
-                Server.Serve("/cdn/" + Path.GetRelativePath(Setup.ContentRoot, file).Replace('\\', '/'), new FaultOptions { Body = File.ReadAllBytes(file) });
+            Setup.ServeOn(Server);
             Bundle = File.ReadAllBytes(Path.Combine(Setup.ContentRoot, "android/hybrid/hf/hf.ab"));
         }
 

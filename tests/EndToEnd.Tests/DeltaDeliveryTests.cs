@@ -47,12 +47,7 @@ public class DeltaDeliveryTests
             NewBundle = File.ReadAllBytes(ServedPath("hf.ab"));
             NewList = WriteChunkList();
 
-            Server.Serve("/update", new FaultOptions
-            {
-                Body = Encoding.UTF8.GetBytes("{\"ErrorCode\":1,\"Msg\":\"\",\"Data\":{\"cdn\":\"" + Server.BaseUrl + "cdn\",\"is_show_progress\":1}}"),
-            });
-            foreach (string file in Directory.GetFiles(Setup.ContentRoot, "*", SearchOption.AllDirectories))
-                Server.Serve("/cdn/" + Path.GetRelativePath(Setup.ContentRoot, file).Replace('\\', '/'), new FaultOptions { Body = File.ReadAllBytes(file) });
+            Setup.ServeOn(Server);
         }
 
         public ContentSetup Setup { get; } = new();

@@ -45,6 +45,20 @@ public sealed class ContentSetup : IDisposable
         });
     }
 
+    /// <summary>
+    /// Serves the content root below "/cdn/" on <paramref name="server"/>, as the files are now, and
+    /// at "/update" an update endpoint that names it.
+    /// </summary>
+    public void ServeOn(FaultServer server)
+    {
+        server.Serve("/update", new FaultOptions
+        {
+            Body = System.Text.Encoding.UTF8.GetBytes("{\"ErrorCode\":1,\"Msg\":\"\",\"Data\":{\"cdn\":\"" + server.BaseUrl + "cdn\",\"is_show_progress\":1}}"),
+        });
+        foreach (string file in Directory.GetFiles(ContentRoot, "*", SearchOption.AllDirectories))
+            server.Serve("/cdn/" + Path.GetRelativePath(ContentRoot, file).Replace('\\', '/'), new FaultOptions { Body = File.ReadAllBytes(file) });
+    }
+
     /// <summary>Player arguments that use these folders and the update host <paramref name="updateHost"/>.</summary>
     public string[] PlayerArgs(string updateHost) =>
         ["--data", DataPath, "--streaming-assets", StreamingAssets, "--update-host", updateHost];
