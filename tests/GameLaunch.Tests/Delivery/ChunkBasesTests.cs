@@ -10,23 +10,29 @@ public sealed class ChunkBasesTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
+    /// <summary>Lengths across the block and segment edges; zeros, where the cuts of segments never meet, and a mix.</summary>
     [Theory]
-    [InlineData(0)]
-    [InlineData(100)]
-    [InlineData(ContentChunker.MaxSize)]
-    [InlineData(8 << 20)]
-    [InlineData(9 << 20)]
-    public void ABaseIsCutAsTheChunkerCutsItAndEachChunkReadsBackAsItsBytes(int length)
+    [InlineData(0, "random")]
+    [InlineData(100, "random")]
+    [InlineData(ContentChunker.MaxSize, "random")]
+    [InlineData(8 << 20, "random")]
+    [InlineData(9 << 20, "random")]
+    [InlineData(9 << 20, "zeros")]
+    [InlineData(9 << 20, "random with stretches of zeros")]
+    public void ABaseIsCutAsTheChunkerCutsItAndEachChunkReadsBackAsItsBytes(int length, string content)
     {
         byte[] bytes = new byte[length];
-        new Random(length).NextBytes(bytes);
+        if (content != "zeros") new Random(length).NextBytes(bytes);
+        if (content == "random with stretches of zeros")
+            for (int at = 300_000; at + 700_000 < length; at += 2_000_000) Array.Clear(bytes, at, 700_000);
         File.WriteAllBytes(_temp["base.ab"], bytes);
         var expected = ContentChunker.Split(new MemoryStream(bytes)).ToList();
 
-        using var bases = ChunkBases.Index([_temp["missing.ab"], _temp["base.ab"]], expected.Select(c => c.Hash).ToHashSet());
+        using var bases = ChunkBases.Index([_temp["missing.ab"], _temp["base.ab"]]);
 
         Assert.Equal(length, bases.IndexedLength);
-        Assert.Equal(expected.ToDictionary(c => c.Hash, c => c.Offset), bases.Chunks.ToDictionary(p => p.Key, p => p.Value.Offset));
+        // Chunks of equal bytes are found at the first of them.
+        Assert.Equal(expected.DistinctBy(c => c.Hash).ToDictionary(c => c.Hash, c => c.Offset), bases.Chunks.ToDictionary(p => p.Key, p => p.Value.Offset));
         foreach (var chunk in expected)
         {
             byte[] read = new byte[chunk.Length];
@@ -35,8 +41,25 @@ public sealed class ChunkBasesTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("random")]
+    [InlineData("zeros")]
+    [InlineData("random with stretches of zeros")]
+    public void SegmentsCutSideBySideGiveTheChunkersOwnCuts(string content)
+    {
+        byte[] bytes = new byte[5 << 20];
+        if (content != "zeros") new Random(5).NextBytes(bytes);
+        if (content == "random with stretches of zeros")
+            for (int at = 100_000; at + 400_000 < bytes.Length; at += 1_000_000) Array.Clear(bytes, at, 400_000);
+        var cuts = new List<(int Start, int Length)>();
+
+        ChunkBases.FindCuts(bytes, 0, bytes.Length, ended: true, cuts);
+
+        Assert.Equal(ContentChunker.Split(new MemoryStream(bytes)).Select(c => ((int)c.Offset, c.Length)), cuts);
+    }
+
     [Fact]
-    public void OnlyTheWantedChunksAreKeptAndTheFirstBaseThatHoldsOneWins()
+    public void TheFirstBaseThatHoldsAChunkWins()
     {
         byte[] bytes = new byte[1 << 20];
         new Random(1).NextBytes(bytes);
@@ -44,10 +67,10 @@ public sealed class ChunkBasesTests : IDisposable
         File.WriteAllBytes(_temp["b.ab"], bytes);
         var chunks = ContentChunker.Split(new MemoryStream(bytes)).ToList();
 
-        using var bases = ChunkBases.Index([_temp["a.ab"], _temp["b.ab"]], new HashSet<ChunkHash> { chunks[1].Hash });
+        using var bases = ChunkBases.Index([_temp["a.ab"], _temp["b.ab"]]);
 
-        var only = Assert.Single(bases.Chunks);
-        Assert.Equal(new BaseChunk(0, chunks[1].Offset), only.Value);
+        Assert.Equal(chunks.Count, bases.Chunks.Count);
+        Assert.All(chunks, c => Assert.Equal(new BaseChunk(0, c.Offset), bases.Chunks[c.Hash]));
         Assert.Equal(2L * bytes.Length, bases.IndexedLength);
     }
 }

@@ -11,6 +11,11 @@ internal sealed class ChunkBases : IDisposable
     // Cut a block at a time, so that its chunks can be hashed side by side.
     private const int BlockSize = 4 << 20;
 
+    // A block's segments are cut side by side; each goes on past its end until the next has
+    // usually met the same cut, a few chunks in.
+    private const int SegmentLength = 512 << 10;
+    private const int SegmentOverlap = 2 * ContentChunker.MaxSize;
+
     private readonly List<SafeFileHandle> _files = new();
     private readonly Dictionary<ChunkHash, BaseChunk> _chunks = new();
 
@@ -18,16 +23,16 @@ internal sealed class ChunkBases : IDisposable
     {
     }
 
-    /// <summary>Every chunk of the bases that the new file needs, by hash; the first base that holds it wins.</summary>
+    /// <summary>Every chunk of the bases, by hash; the first place that holds it wins.</summary>
     public IReadOnlyDictionary<ChunkHash, BaseChunk> Chunks => _chunks;
 
     /// <summary>Bytes of the bases read to index them.</summary>
     public long IndexedLength { get; private set; }
 
-    /// <summary>Cuts each file of <paramref name="paths"/> that exists, keeping the chunks of <paramref name="wanted"/>.</summary>
+    /// <summary>Cuts each file of <paramref name="paths"/> that exists.</summary>
     /// <exception cref="IOException">A base exists but cannot be read.</exception>
     /// <exception cref="UnauthorizedAccessException">A base may not be read.</exception>
-    public static ChunkBases Index(IEnumerable<string> paths, IReadOnlySet<ChunkHash> wanted)
+    public static ChunkBases Index(IEnumerable<string> paths)
     {
         var bases = new ChunkBases();
         try
@@ -36,7 +41,7 @@ internal sealed class ChunkBases : IDisposable
             {
                 if (!File.Exists(path)) continue;
                 bases._files.Add(File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete));
-                bases.IndexedLength += bases.Cut(path, bases._files.Count - 1, wanted);
+                bases.IndexedLength += bases.Cut(path, bases._files.Count - 1);
             }
             return bases;
         }
@@ -51,7 +56,7 @@ internal sealed class ChunkBases : IDisposable
     /// Cuts the file at <paramref name="path"/> a block at a time: the cuts of a block are found in
     /// order, then its chunks are hashed side by side, while the next block is read. Its length.
     /// </summary>
-    private long Cut(string path, int index, IReadOnlySet<ChunkHash> wanted)
+    private long Cut(string path, int index)
     {
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.SequentialScan);
         // Each buffer holds room for the tail of the block before it, then a block.
@@ -66,19 +71,11 @@ internal sealed class ChunkBases : IDisposable
             int other = current ^ 1;
             var next = ended ? null : Task.Run(() => ReadBlock(file, buffers[other]));
             byte[] buffer = buffers[current];
-            // A cut needs the chunker's longest chunk ahead of it, or the end of the file.
-            cuts.Clear();
-            int at = start;
-            while (at < end && (ended || end - at >= ContentChunker.MaxSize))
-            {
-                int length = ContentChunker.NextLength(buffer.AsSpan(at, end - at));
-                cuts.Add((at, length));
-                at += length;
-            }
+            FindCuts(buffer, start, end, ended, cuts);
+            int at = cuts.Count == 0 ? start : cuts[^1].Start + cuts[^1].Length;
             var hashes = new ChunkHash[cuts.Count];
             Parallel.For(0, cuts.Count, i => hashes[i] = ChunkHash.Of(buffer.AsSpan(cuts[i].Start, cuts[i].Length)));
-            for (int i = 0; i < cuts.Count; i++)
-                if (wanted.Contains(hashes[i])) _chunks.TryAdd(hashes[i], new BaseChunk(index, offset + cuts[i].Start - start));
+            for (int i = 0; i < cuts.Count; i++) _chunks.TryAdd(hashes[i], new BaseChunk(index, offset + cuts[i].Start - start));
             offset += at - start;
             if (ended) return offset;
             read = next.GetAwaiter().GetResult();
@@ -87,6 +84,42 @@ internal sealed class ChunkBases : IDisposable
             current = other;
             start = ContentChunker.MaxSize - tail;
             end = ContentChunker.MaxSize + read;
+        }
+    }
+
+    /// <summary>
+    /// The chunks of <paramref name="buffer"/> from <paramref name="start"/> (where a chunk starts)
+    /// as <see cref="ContentChunker"/> cuts them, as far as a cut has the chunker's longest chunk
+    /// ahead of it before <paramref name="end"/>, or to the end when the file <paramref name="ended"/>.
+    /// Segments are cut side by side, each from its own start and a little beyond its end; a cut
+    /// that two segments share is followed from either, since the chunker goes on alike from there,
+    /// and the walk from <paramref name="start"/> cuts itself only where no segment met it.
+    /// </summary>
+    internal static void FindCuts(byte[] buffer, int start, int end, bool ended, List<(int Start, int Length)> cuts)
+    {
+        cuts.Clear();
+        int lastStart = ended ? end - 1 : end - ContentChunker.MaxSize;
+        if (lastStart < start) return;
+        int segments = (lastStart - start) / SegmentLength + 1;
+        var found = new Dictionary<int, int>[segments];
+        Parallel.For(0, segments, j =>
+        {
+            var run = found[j] = new Dictionary<int, int>();
+            int stop = Math.Min(lastStart, start + (j + 1) * SegmentLength + SegmentOverlap);
+            for (int at = start + j * SegmentLength; at <= stop;)
+            {
+                int length = ContentChunker.NextLength(buffer.AsSpan(at, end - at));
+                run[at] = length;
+                at += length;
+            }
+        });
+        for (int at = start; at <= lastStart;)
+        {
+            int j = (at - start) / SegmentLength;
+            if (!found[j].TryGetValue(at, out int length) && !(j > 0 && found[j - 1].TryGetValue(at, out length)))
+                length = ContentChunker.NextLength(buffer.AsSpan(at, end - at));
+            cuts.Add((at, length));
+            at += length;
         }
     }
 

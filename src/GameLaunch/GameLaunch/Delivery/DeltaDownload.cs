@@ -61,8 +61,20 @@ internal sealed class DeltaDownload
     /// <exception cref="IOException">The .part cannot be written.</exception>
     public async Task<DeltaResult> RunAsync(PartialDownloadRecord record)
     {
-        var list = await FetchListAsync().ConfigureAwait(false);
-        using var bases = IndexBases(list);
+        // The bases are cut while the list comes.
+        var indexing = Task.Run(IndexBases);
+        ChunkList list;
+        try
+        {
+            list = await FetchListAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            // Not needed after all: their files close once they are cut.
+            _ = indexing.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            throw;
+        }
+        using var bases = await indexing.ConfigureAwait(false);
         using var proof = new StreamedBundleProof(_target.Version, _target.Length);
         await using var part = new DeltaPart(_partial.PartPath, proof);
         int first = await KeepBuiltAsync(part, list, record).ConfigureAwait(false);
@@ -108,11 +120,11 @@ internal sealed class DeltaDownload
 
     private static DeltaDoubtException ListDoubt(string what) => new(ContentLayout.HotUpdateChunkListFileName + ": " + what);
 
-    private ChunkBases IndexBases(ChunkList list)
+    private ChunkBases IndexBases()
     {
         try
         {
-            return ChunkBases.Index(_bases, list.Chunks.Select(c => c.Hash).ToHashSet());
+            return ChunkBases.Index(_bases);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
