@@ -16,10 +16,11 @@ internal sealed class PlayerRun : IDisposable
     private readonly PlayerProcess _player;
     private readonly PlayerTrace _trace;
 
-    private PlayerRun(PlayerProcess player, string dataPath)
+    private PlayerRun(string dataPath, string[] args)
     {
-        _player = player;
-        _trace = new PlayerTrace(player.ProcessId, dataPath);
+        Launched = DateTime.Now;
+        _player = PlayerProcess.Start(args);
+        _trace = new PlayerTrace(_player.ProcessId, dataPath);
     }
 
     /// <summary>
@@ -27,12 +28,15 @@ internal sealed class PlayerRun : IDisposable
     /// with <paramref name="unpaced"/>, its frames run back to back.
     /// </summary>
     public static PlayerRun Start(ContentSetup setup, string updateHost, string dataPath, bool unpaced = false) =>
-        new(PlayerProcess.Start(["--data", dataPath, "--streaming-assets", setup.StreamingAssets, "--update-host", updateHost,
-            .. unpaced ? ["--unpaced"] : Array.Empty<string>()]), dataPath);
+        new(dataPath, ["--data", dataPath, "--streaming-assets", setup.StreamingAssets, "--update-host", updateHost,
+            .. unpaced ? ["--unpaced"] : Array.Empty<string>()]);
 
     /// <summary>A Player in the editor resource mode, which loads no content: the idle baseline.</summary>
     public static PlayerRun StartIdle(ContentSetup setup, string dataPath) =>
-        new(PlayerProcess.Start("--data", dataPath, "--streaming-assets", setup.StreamingAssets, "--mode", "file"), dataPath);
+        new(dataPath, ["--data", dataPath, "--streaming-assets", setup.StreamingAssets, "--mode", "file"]);
+
+    /// <summary>The local time just before the process started, on the clock of <see cref="TimeOf"/>.</summary>
+    public DateTime Launched { get; }
 
     public int ProcessId => _player.ProcessId;
 
