@@ -70,8 +70,12 @@ internal sealed class DeltaDownload
         }
         catch
         {
-            // Not needed after all: their files close once they are cut.
-            _ = indexing.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            // Not needed after all: their files close once they are cut, and a failure to cut them is moot.
+            _ = indexing.ContinueWith(t =>
+            {
+                if (t.IsCompletedSuccessfully) t.Result.Dispose();
+                else _ = t.Exception;
+            }, TaskScheduler.Default);
             throw;
         }
         using var bases = await indexing.ConfigureAwait(false);
