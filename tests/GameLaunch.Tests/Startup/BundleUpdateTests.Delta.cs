@@ -56,6 +56,8 @@ public sealed partial class BundleUpdateTests
     public void ANewVersionIsBuiltFromTheCachedOneAndFetchesOnlyTheChunksItLacks()
     {
         CacheVersion(7, s_shared7.Value);
+        // An earlier base, left by an update that never finished, is replaced by the cached bundle.
+        File.WriteAllBytes(BundleDownload.BasePath, s_bundle.Value);
         int before = BundleRequests().Length;
         string[] tempAtList = null, cacheAtList = null;
         ServeDelta(8, s_shared8.Value, listOptions: new FaultOptions
@@ -222,9 +224,27 @@ public sealed partial class BundleUpdateTests
 
         Assert.True(Update(scene));
 
-        Assert.Contains(scene.Log.Warnings, l => l.StartsWith("hf.ab 增量更新空间不足, 删除旧包后完整下载; Not enough space on "));
+        Assert.Equal(["hf.ab 增量更新空间不足, 改为完整下载; ", "hf.ab 下载空间不足, 删除增量更新的旧包; "],
+            scene.Log.Warnings.Select(l => l[..(l.IndexOf("; ", StringComparison.Ordinal) + 2)]));
         Assert.DoesNotContain(_server.Requests, r => r.Path == ChunksPath);
         Assert.Null(Assert.Single(BundleRequests().Skip(before)).Range);
+        AssertCached(8, s_shared8.Value);
+    }
+
+    [Fact]
+    public void AFullDownloadThatDoesNotFitBesideAKeptBaseDeletesIt()
+    {
+        CacheVersion(7, s_shared7.Value);
+        long length = s_shared8.Value.Length;
+        FreeSpace.FreeBytesOf = _ => File.Exists(BundleDownload.BasePath) ? length : length + BundleDownload.SpaceMargin;
+        // No chunk list: the base kept from the cache serves nothing.
+        ServeConfig(8, length, Sha256(s_shared8.Value));
+        ServeBundle(new FaultOptions { Body = s_shared8.Value });
+        using var scene = new ShellScene();
+
+        Assert.True(Update(scene));
+
+        Assert.Contains(scene.Log.Warnings, l => l.StartsWith("hf.ab 下载空间不足, 删除增量更新的旧包; Not enough space on "));
         AssertCached(8, s_shared8.Value);
     }
 

@@ -156,9 +156,8 @@ internal sealed class BundleDownload
         long built = record == null ? 0 : Math.Min(record.BuiltLength, _partial.PartLength);
         if (FreeSpace.Shortfall(_partial.Folder, FreeSpace.Needed(target.Length - built, SpaceMargin)) is { } shortfall)
         {
-            // The base kept is the room a full download may find instead.
-            Log.Warning("hf.ab 增量更新空间不足, 删除旧包后完整下载; " + shortfall);
-            ForgetBase();
+            // The base kept is the room a full download may find instead (see ShortOfRoom).
+            Log.Warning("hf.ab 增量更新空间不足, 改为完整下载; " + shortfall);
             _partial.Discard();
             return null;
         }
@@ -218,8 +217,7 @@ internal sealed class BundleDownload
         }
         long keep = ResumePoint(record, out string ifRange);
         // Only hfSize is known before the answer; any other length is checked once the answer tells it.
-        if (_announcedLength is long announced && FreeSpace.Shortfall(_partial.Folder, FreeSpace.Needed(announced - keep, SpaceMargin)) is { } shortfall)
-            return Failed(shortfall);
+        if (_announcedLength is long announced && ShortOfRoom(announced - keep) is { } shortfall) return Failed(shortfall);
         using var proof = new StreamedBundleProof(_version, _announcedLength ?? BundleProof.UnknownLength);
         using var request = UrlRequest.GetToFile(_url, _partial.PartPath);
         request.ChunkObserver = proof;
@@ -258,6 +256,20 @@ internal sealed class BundleDownload
         }
         return ProveAndPlace(proof.Finish(_announcedLength ?? request.ExpectedLength ?? BundleProof.UnknownLength),
             Convert.ToHexStringLower(request.Sha256));
+    }
+
+    /// <summary>
+    /// Null when the download folder's volume has room for <paramref name="toWrite"/> bytes and the
+    /// margin; otherwise the shortfall. A base kept for a delta is deleted first when that makes the
+    /// room: it serves only a delta, and a full download needs the room more.
+    /// </summary>
+    private string ShortOfRoom(long toWrite)
+    {
+        string shortfall = FreeSpace.Shortfall(_partial.Folder, FreeSpace.Needed(toWrite, SpaceMargin));
+        if (shortfall == null || !File.Exists(BasePath)) return shortfall;
+        Log.Warning("hf.ab 下载空间不足, 删除增量更新的旧包; " + shortfall);
+        ForgetBase();
+        return FreeSpace.Shortfall(_partial.Folder, FreeSpace.Needed(toWrite, SpaceMargin));
     }
 
     /// <summary>Proves the kept .part of <paramref name="length"/> bytes from disk and places it; null (the .part discarded) when it is not the bundle.</summary>
@@ -304,7 +316,7 @@ internal sealed class BundleDownload
             {
                 recorded = true;
                 if (_announcedLength == null && request.ExpectedLength is long total
-                    && FreeSpace.Shortfall(_partial.Folder, FreeSpace.Needed(total - (request.RangeHonoured ? keep : 0), SpaceMargin)) is { } shortfall)
+                    && ShortOfRoom(total - (request.RangeHonoured ? keep : 0)) is { } shortfall)
                 {
                     noRoom = shortfall;
                     request.Dispose();
