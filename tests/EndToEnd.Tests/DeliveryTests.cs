@@ -24,7 +24,10 @@ public class DeliveryTests
             string filler = Setup.Root + "/filler.bytes";
             // A few of the download's 512 KiB write chunks, so a cut or a kill leaves part of the bundle on disk.
             File.WriteAllBytes(filler, RandomNumberGenerator.GetBytes(3 << 20));
-            Setup.Publish(Version, extraAssets: [("Assets/Filler.bytes", filler)]);
+            // No bundle on the device, so every update is a full download, whatever chunk list is served.
+            Setup.Publish(Version, extraAssets: [("Assets/Filler.bytes", filler)], shipped: false);
+            string shipped = Path.Combine(Setup.StreamingAssets, "assetbundles/android/hybrid/hf/hf.ab");
+            if (File.Exists(shipped)) File.Delete(shipped);
             Setup.ServeOn(Server);
             Bundle = File.ReadAllBytes(Path.Combine(Setup.ContentRoot, "android/hybrid/hf/hf.ab"));
         }
