@@ -26,8 +26,6 @@ public class DeliveryTests
             File.WriteAllBytes(filler, RandomNumberGenerator.GetBytes(3 << 20));
             // No bundle on the device, so every update is a full download, whatever chunk list is served.
             Setup.Publish(Version, extraAssets: [("Assets/Filler.bytes", filler)], shipped: false);
-            string shipped = Path.Combine(Setup.StreamingAssets, "assetbundles/android/hybrid/hf/hf.ab");
-            if (File.Exists(shipped)) File.Delete(shipped);
             Setup.ServeOn(Server);
             Bundle = File.ReadAllBytes(Path.Combine(Setup.ContentRoot, "android/hybrid/hf/hf.ab"));
         }

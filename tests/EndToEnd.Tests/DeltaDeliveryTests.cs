@@ -121,11 +121,7 @@ public class DeltaDeliveryTests
         ["base damaged"] = new(d => Damage(d, bytes => bytes[bytes.Length / 2] ^= 0xFF), true, DeltaLine),
         ["base truncated"] = new(d => Damage(d, bytes => File.WriteAllBytes(Path.Combine(d.CacheFolder, "hf.ab"), bytes[..(bytes.Length / 2)])), true,
             DeltaLine),
-        ["base missing"] = new(d =>
-        {
-            File.Delete(Path.Combine(d.CacheFolder, "hf.ab"));
-            File.Delete(Path.Combine(d.Setup.StreamingAssets, "assetbundles/android/hybrid/hf/hf.ab"));
-        }, false, "更新hf........"),
+        ["base missing"] = new(d => File.Delete(Path.Combine(d.CacheFolder, "hf.ab")), false, "更新hf........"),
     };
 
     private static void Damage(Delta delta, Action<byte[]> change)

@@ -27,10 +27,14 @@ public sealed class ContentSetup : IDisposable
 
     /// <summary>
     /// Publishes version <paramref name="version"/> of the sample (or of the game built from <paramref name="hfDll"/>),
-    /// and ships it in the streaming assets unless <paramref name="shipped"/> is false.
+    /// and ships it in the streaming assets; with <paramref name="shipped"/> false the streaming assets
+    /// hold no hot-update bundle at all, as an application installed without one, so no bundle on the
+    /// device can serve an update by delta.
     /// </summary>
     public void Publish(long version, string hfDll = Built.HfDll, IReadOnlyList<(string, string)> extraAssets = null, bool shipped = true)
     {
+        string shippedBundle = Path.Combine(StreamingAssets, "assetbundles/android/hybrid/hf/hf.ab");
+        if (!shipped && File.Exists(shippedBundle)) File.Delete(shippedBundle);
         Tarnik.Content.ContentPublisher.Publish(new Tarnik.Content.PublishRequest
         {
             Root = ContentRoot,
