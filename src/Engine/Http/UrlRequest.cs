@@ -188,8 +188,18 @@ public sealed class UrlRequest : IDisposable
     /// </summary>
     public long BytesReceived => _monitor?.Received ?? 0;
 
-    /// <summary>The response body once the request has ended with an answer; null otherwise and for a download to a file.</summary>
+    /// <summary>
+    /// The response body once the request has ended with an answer; null otherwise, for a download to
+    /// a file, and for a body read into <see cref="BodyBuffer"/>.
+    /// </summary>
     public byte[] DownloadedBytes => _outcome?.Body;
+
+    /// <summary>
+    /// For an HTTP request whose body is kept in memory: where a successful answer's body whose
+    /// Content-Length is exactly this memory's length is read, instead of into a new array, so that a
+    /// caller can reuse its buffers. <see cref="DownloadedBytes"/> is then null. Empty (the default): a new array.
+    /// </summary>
+    public Memory<byte> BodyBuffer { get; set; }
 
     /// <summary>
     /// For a download to a file that succeeded: the SHA-256 of the file's whole content (a kept
@@ -340,6 +350,12 @@ public sealed class UrlRequest : IDisposable
         if (file == null)
         {
             _monitor.Start(0, head.ContentLength);
+            if (!BodyBuffer.IsEmpty && code < 400 && head.ContentLength == BodyBuffer.Length)
+            {
+                for (int filled = 0; filled < BodyBuffer.Length;)
+                    filled += await ReadSomeAsync(stream, BodyBuffer[filled..], _monitor, token).ConfigureAwait(false);
+                return new Outcome(UrlRequestResult.Success, null, null, null);
+            }
             byte[] body = await ReadAllAsync(stream, head.ContentLength, _monitor, token).ConfigureAwait(false);
             return code >= 400
                 ? new Outcome(UrlRequestResult.ProtocolError, head.StatusLine, body, null)

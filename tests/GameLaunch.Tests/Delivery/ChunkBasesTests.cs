@@ -10,6 +10,8 @@ public sealed class ChunkBasesTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
+    private static byte[][] Buffers() => [new byte[ChunkBases.BufferLength], new byte[ChunkBases.BufferLength]];
+
     /// <summary>Lengths across the block and segment edges; zeros, where the cuts of segments never meet, and a mix.</summary>
     [Theory]
     [InlineData(0, "random")]
@@ -28,9 +30,8 @@ public sealed class ChunkBasesTests : IDisposable
         File.WriteAllBytes(_temp["base.ab"], bytes);
         var expected = ContentChunker.Split(new MemoryStream(bytes)).ToList();
 
-        using var bases = ChunkBases.Index([_temp["missing.ab"], _temp["base.ab"]]);
+        using var bases = ChunkBases.Index([_temp["missing.ab"], _temp["base.ab"]], Buffers());
 
-        Assert.Equal(length, bases.IndexedLength);
         // Chunks of equal bytes are found at the first of them.
         Assert.Equal(expected.DistinctBy(c => c.Hash).ToDictionary(c => c.Hash, c => c.Offset), bases.Chunks.ToDictionary(p => p.Key, p => p.Value.Offset));
         foreach (var chunk in expected)
@@ -67,10 +68,9 @@ public sealed class ChunkBasesTests : IDisposable
         File.WriteAllBytes(_temp["b.ab"], bytes);
         var chunks = ContentChunker.Split(new MemoryStream(bytes)).ToList();
 
-        using var bases = ChunkBases.Index([_temp["a.ab"], _temp["b.ab"]]);
+        using var bases = ChunkBases.Index([_temp["a.ab"], _temp["b.ab"]], Buffers());
 
         Assert.Equal(chunks.Count, bases.Chunks.Count);
         Assert.All(chunks, c => Assert.Equal(new BaseChunk(0, c.Offset), bases.Chunks[c.Hash]));
-        Assert.Equal(2L * bytes.Length, bases.IndexedLength);
     }
 }

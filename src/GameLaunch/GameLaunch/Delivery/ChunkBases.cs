@@ -8,13 +8,16 @@ namespace Tarnik.GameLaunch;
 /// </summary>
 internal sealed class ChunkBases : IDisposable
 {
-    // Cut a block at a time, so that its chunks can be hashed side by side.
-    private const int BlockSize = 4 << 20;
+    /// <summary>A base is cut a block of this many bytes at a time, so that its chunks can be hashed side by side.</summary>
+    public const int BlockSize = 2 << 20;
+
+    /// <summary>The length of each of the two buffers that <see cref="Index"/> cuts in: room for the tail of a block, then a block.</summary>
+    public const int BufferLength = ContentChunker.MaxSize + BlockSize;
 
     // A block's segments are cut side by side; each goes on past its end until the next has
     // usually met the same cut, a few chunks in.
-    private const int SegmentLength = 512 << 10;
-    private const int SegmentOverlap = 2 * ContentChunker.MaxSize;
+    private const int SegmentLength = 256 << 10;
+    private const int SegmentOverlap = ContentChunker.MaxSize;
 
     private readonly List<SafeFileHandle> _files = new();
     private readonly Dictionary<ChunkHash, BaseChunk> _chunks = new();
@@ -26,13 +29,10 @@ internal sealed class ChunkBases : IDisposable
     /// <summary>Every chunk of the bases, by hash; the first place that holds it wins.</summary>
     public IReadOnlyDictionary<ChunkHash, BaseChunk> Chunks => _chunks;
 
-    /// <summary>Bytes of the bases read to index them.</summary>
-    public long IndexedLength { get; private set; }
-
-    /// <summary>Cuts each file of <paramref name="paths"/> that exists.</summary>
+    /// <summary>Cuts each file of <paramref name="paths"/> that exists, in <paramref name="buffers"/>: two of <see cref="BufferLength"/> bytes.</summary>
     /// <exception cref="IOException">A base exists but cannot be read.</exception>
     /// <exception cref="UnauthorizedAccessException">A base may not be read.</exception>
-    public static ChunkBases Index(IEnumerable<string> paths)
+    public static ChunkBases Index(IEnumerable<string> paths, byte[][] buffers)
     {
         var bases = new ChunkBases();
         try
@@ -41,7 +41,7 @@ internal sealed class ChunkBases : IDisposable
             {
                 if (!File.Exists(path)) continue;
                 bases._files.Add(File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete));
-                bases.IndexedLength += bases.Cut(path, bases._files.Count - 1);
+                bases.Cut(path, bases._files.Count - 1, buffers);
             }
             return bases;
         }
@@ -54,13 +54,11 @@ internal sealed class ChunkBases : IDisposable
 
     /// <summary>
     /// Cuts the file at <paramref name="path"/> a block at a time: the cuts of a block are found in
-    /// order, then its chunks are hashed side by side, while the next block is read. Its length.
+    /// order, then its chunks are hashed side by side, while the next block is read.
     /// </summary>
-    private long Cut(string path, int index)
+    private void Cut(string path, int index, byte[][] buffers)
     {
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.SequentialScan);
-        // Each buffer holds room for the tail of the block before it, then a block.
-        byte[][] buffers = [new byte[ContentChunker.MaxSize + BlockSize], new byte[ContentChunker.MaxSize + BlockSize]];
         var cuts = new List<(int Start, int Length)>();
         int current = 0, read = ReadBlock(file, buffers[0]);
         int start = ContentChunker.MaxSize, end = start + read;
@@ -77,7 +75,7 @@ internal sealed class ChunkBases : IDisposable
             Parallel.For(0, cuts.Count, i => hashes[i] = ChunkHash.Of(buffer.AsSpan(cuts[i].Start, cuts[i].Length)));
             for (int i = 0; i < cuts.Count; i++) _chunks.TryAdd(hashes[i], new BaseChunk(index, offset + cuts[i].Start - start));
             offset += at - start;
-            if (ended) return offset;
+            if (ended) return;
             read = next.GetAwaiter().GetResult();
             int tail = end - at;
             Buffer.BlockCopy(buffer, at, buffers[other], ContentChunker.MaxSize - tail, tail);

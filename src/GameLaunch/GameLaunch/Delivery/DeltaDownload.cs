@@ -23,8 +23,8 @@ internal sealed class DeltaDownload
     public const int RangesInFlight = 4;
 
     // Copied chunks are gathered into blocks of this size, read and checked side by side, before
-    // they are written, hashed and proven.
-    private const int BlockSize = 2 << 20;
+    // they are written, hashed and proven. The two blocks are the buffers the bases were cut in.
+    private const int BlockSize = ChunkBases.BlockSize;
     private static readonly TimeSpan RecordInterval = TimeSpan.FromSeconds(1);
 
     private readonly string _bundleUrl;
@@ -62,7 +62,8 @@ internal sealed class DeltaDownload
     public async Task<DeltaResult> RunAsync(PartialDownloadRecord record)
     {
         // The bases are cut while the list comes.
-        var indexing = Task.Run(IndexBases);
+        byte[][] blocks = [new byte[ChunkBases.BufferLength], new byte[ChunkBases.BufferLength]];
+        var indexing = Task.Run(() => IndexBases(blocks));
         ChunkList list;
         try
         {
@@ -81,12 +82,12 @@ internal sealed class DeltaDownload
         using var bases = await indexing.ConfigureAwait(false);
         using var proof = new StreamedBundleProof(_target.Version, _target.Length);
         await using var part = new DeltaPart(_partial.PartPath, proof);
-        int first = await KeepBuiltAsync(part, list, record).ConfigureAwait(false);
+        int first = await KeepBuiltAsync(part, list, record, blocks).ConfigureAwait(false);
         var plan = DeltaPlan.Create(list, first, bases.Chunks);
         Interlocked.Exchange(ref _toFetch, plan.FetchLength);
         SaveRecord(part.Length);
         _sinceRecord.Restart();
-        await BuildAsync(part, bases, plan).ConfigureAwait(false);
+        await BuildAsync(part, bases, plan, blocks).ConfigureAwait(false);
         await part.FlushAsync().ConfigureAwait(false);
         byte[] sha256 = part.Finish();
         return new DeltaResult(plan, proof.Finish(_target.Length), Convert.ToHexStringLower(sha256));
@@ -124,11 +125,11 @@ internal sealed class DeltaDownload
 
     private static DeltaDoubtException ListDoubt(string what) => new(ContentLayout.HotUpdateChunkListFileName + ": " + what);
 
-    private ChunkBases IndexBases()
+    private ChunkBases IndexBases(byte[][] buffers)
     {
         try
         {
-            return ChunkBases.Index(_bases);
+            return ChunkBases.Index(_bases, buffers);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -141,11 +142,10 @@ internal sealed class DeltaDownload
     /// the record's built length and the file, and up to the first chunk that is not sound; the rest
     /// of the file is cut off. The first chunk still to build.
     /// </summary>
-    private static async Task<int> KeepBuiltAsync(DeltaPart part, ChunkList list, PartialDownloadRecord record)
+    private static async Task<int> KeepBuiltAsync(DeltaPart part, ChunkList list, PartialDownloadRecord record, byte[][] blocks)
     {
         long built = record is { Delta: true } ? Math.Min(record.BuiltLength, part.FileLength) : 0;
         var chunks = list.Chunks;
-        byte[][] blocks = [new byte[BlockSize], new byte[BlockSize]];
         int i = 0, block = 0, filled = 0;
         for (; i < chunks.Count && chunks[i].Offset + chunks[i].Length <= built; i++)
         {
@@ -165,12 +165,15 @@ internal sealed class DeltaDownload
         return i;
     }
 
-    private async Task BuildAsync(DeltaPart part, ChunkBases bases, DeltaPlan plan)
+    private async Task BuildAsync(DeltaPart part, ChunkBases bases, DeltaPlan plan, byte[][] blocks)
     {
         var chunks = plan.List.Chunks;
         var fetches = new Queue<RangeFetch>();
         int nextRange = 0;
-        byte[][] blocks = [new byte[BlockSize], new byte[BlockSize]];
+        // The ranges' buffers: one for each range in flight, taken again once its bytes are written.
+        var free = new Stack<byte[]>();
+        int buffers = 0;
+        byte[] handedOn = null;
         // The block being filled holds the copied chunks from blockFirst on, blockCount of them.
         int block = 0, filled = 0, blockFirst = 0, blockCount = 0;
         try
@@ -196,15 +199,13 @@ internal sealed class DeltaDownload
                     SaveRecord(part.Written);
                     _sinceRecord.Restart();
                 }
-                byte[] bytes = await fetch.BytesAsync().ConfigureAwait(false);
+                var bytes = await fetch.BytesAsync().ConfigureAwait(false);
                 CheckSideBySide(plan, fetch.Range.FirstChunk, fetch.Range.ChunkCount, bytes, null);
-                await part.AddAsync(bytes).ConfigureAwait(false);
                 // Out of the running count first: the progress may lag for a moment, never run ahead.
                 _inFlight.TryRemove(fetch, out _);
                 Interlocked.Add(ref _fetchedInFull, fetch.Range.Length);
                 fetch.Dispose();
-                TopUp();
-                MaybeSaveRecord(part.Written);
+                await HandOnAsync(bytes, fetch.Buffer);
                 i += fetch.Range.ChunkCount;
             }
             if (filled > 0) await HandOnBlockAsync();
@@ -217,9 +218,12 @@ internal sealed class DeltaDownload
 
         void TopUp()
         {
-            while (fetches.Count < RangesInFlight && nextRange < plan.Ranges.Count)
+            while (fetches.Count < RangesInFlight && nextRange < plan.Ranges.Count && (free.Count > 0 || buffers < RangesInFlight))
             {
-                var fetch = new RangeFetch(_bundleUrl, plan.Ranges[nextRange++], plan.List.FileLength);
+                if (free.Count == 0) buffers++;
+                // Untouched until the body comes, so a short range costs only its own bytes.
+                byte[] buffer = free.Count > 0 ? free.Pop() : GC.AllocateUninitializedArray<byte>(DeltaPlan.MaxRangeLength);
+                var fetch = new RangeFetch(_bundleUrl, plan.Ranges[nextRange++], plan.List.FileLength, buffer);
                 fetches.Enqueue(fetch);
                 _inFlight.TryAdd(fetch, 0);
             }
@@ -228,10 +232,19 @@ internal sealed class DeltaDownload
         async Task HandOnBlockAsync()
         {
             CheckSideBySide(plan, blockFirst, blockCount, blocks[block], bases);
-            await part.AddAsync(blocks[block].AsMemory(0, filled)).ConfigureAwait(false);
+            await HandOnAsync(blocks[block].AsMemory(0, filled), null);
             // The other block was taken by the workers before this one was handed on.
             block ^= 1;
             filled = blockCount = 0;
+        }
+
+        // Once the part has taken these bytes, the workers are done with those before them: a range's buffer is free again.
+        async Task HandOnAsync(ReadOnlyMemory<byte> bytes, byte[] rangeBuffer)
+        {
+            await part.AddAsync(bytes).ConfigureAwait(false);
+            if (handedOn != null) free.Push(handedOn);
+            handedOn = rangeBuffer;
+            TopUp();
             MaybeSaveRecord(part.Written);
         }
     }
@@ -242,7 +255,7 @@ internal sealed class DeltaDownload
     /// they are read from the bases into <paramref name="bytes"/> first.
     /// </summary>
     /// <exception cref="DeltaDoubtException">A chunk does not match, or a base cannot be read.</exception>
-    private static void CheckSideBySide(DeltaPlan plan, int first, int count, byte[] bytes, ChunkBases bases)
+    private static void CheckSideBySide(DeltaPlan plan, int first, int count, Memory<byte> bytes, ChunkBases bases)
     {
         var chunks = plan.List.Chunks;
         long start = chunks[first].Offset;
@@ -251,7 +264,7 @@ internal sealed class DeltaDownload
             Parallel.For(first, first + count, c =>
             {
                 var chunk = chunks[c];
-                var span = bytes.AsSpan((int)(chunk.Offset - start), chunk.Length);
+                var span = bytes.Span.Slice((int)(chunk.Offset - start), chunk.Length);
                 if (bases != null) ReadBase(bases, plan.SourceOf(c).Value, span);
                 if (ChunkHash.Of(span) != chunk.Hash)
                     throw new DeltaDoubtException(string.Format(CultureInfo.InvariantCulture,

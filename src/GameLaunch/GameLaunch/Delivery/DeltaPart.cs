@@ -18,12 +18,9 @@ internal sealed class DeltaPart : IAsyncDisposable
     /// <exception cref="IOException">The .part cannot be opened.</exception>
     public DeltaPart(string path, StreamedBundleProof proof)
     {
-        Path = path;
         _file = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
         _proof = proof;
     }
-
-    public string Path { get; }
 
     /// <summary>Bytes handed on so far.</summary>
     public long Length { get; private set; }

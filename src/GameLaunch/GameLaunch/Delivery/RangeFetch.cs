@@ -3,8 +3,8 @@ using Tarnik.Engine.Http;
 namespace Tarnik.GameLaunch;
 
 /// <summary>
-/// One Range request of a delta, sent at once, its body held in memory. Once it has ended it is
-/// checked: answered 206, with the Content-Range asked for, and exactly that many bytes.
+/// One Range request of a delta, sent at once, its body read into a buffer of the caller's. Once it
+/// has ended it is checked: answered 206, with the Content-Range asked for, and exactly that many bytes.
 /// </summary>
 internal sealed class RangeFetch : IDisposable
 {
@@ -13,11 +13,14 @@ internal sealed class RangeFetch : IDisposable
     private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <param name="fileLength">The whole file's length, which the Content-Range must name when it names one.</param>
-    public RangeFetch(string url, FetchRange range, long fileLength)
+    /// <param name="buffer">Where the body goes, at least the range's length; the caller's again once the bytes are used.</param>
+    public RangeFetch(string url, FetchRange range, long fileLength, byte[] buffer)
     {
         Range = range;
+        Buffer = buffer;
         _fileLength = fileLength;
         _request = UrlRequest.Get(url);
+        _request.BodyBuffer = buffer.AsMemory(0, range.Length);
         _request.SetRequestHeader("Range", range.Header);
         _request.CertificateHandler = AcceptCertificateHandlerAdapt.Handler;
         _request.UseHttpContinue = false;
@@ -29,15 +32,18 @@ internal sealed class RangeFetch : IDisposable
 
     public FetchRange Range { get; }
 
+    /// <summary>The buffer the body is read into.</summary>
+    public byte[] Buffer { get; }
+
     /// <summary>True once the request has ended.</summary>
     public bool IsDone => _ended.Task.IsCompleted;
 
     /// <summary>Bytes of the body so far; safe to read from any thread.</summary>
     public long BytesReceived => _request.BytesReceived;
 
-    /// <summary>The range's bytes once they are all in.</summary>
+    /// <summary>The range's bytes once they are all in: in <see cref="Buffer"/>, or in an array of their own for an answer without a length.</summary>
     /// <exception cref="DeltaDoubtException">The answer is not the range asked for, or was cut.</exception>
-    public async Task<byte[]> BytesAsync()
+    public async Task<Memory<byte>> BytesAsync()
     {
         await _ended.Task.ConfigureAwait(false);
         long code = _request.ResponseCode;
@@ -47,7 +53,7 @@ internal sealed class RangeFetch : IDisposable
         if (_request.ContentRangeFrom != Range.Offset || _request.ContentRangeTo != Range.End - 1
             || (_request.ContentRangeTotal is long total && total != _fileLength))
             throw Doubt($"answered Content-Range bytes {_request.ContentRangeFrom}-{_request.ContentRangeTo}/{_request.ContentRangeTotal}");
-        byte[] body = _request.DownloadedBytes;
+        if (_request.DownloadedBytes is not { } body) return Buffer.AsMemory(0, Range.Length);
         if (body.Length != Range.Length) throw Doubt("the body ended at " + body.Length + " bytes");
         return body;
     }
