@@ -99,6 +99,23 @@ public sealed partial class BundleUpdateTests
     }
 
     [Fact]
+    public void ABaseWithNothingInCommonLeavesTheDownloadToOneWholeFetch()
+    {
+        CacheVersion(7, s_bundle.Value);
+        int before = BundleRequests().Length;
+        ServeDelta(8, s_shared8.Value);
+        using var scene = new ShellScene();
+
+        Assert.True(Update(scene));
+
+        Assert.Single(_server.Requests, r => r.Path == ChunksPath);
+        Assert.Null(Assert.Single(BundleRequests().Skip(before)).Range);
+        Assert.Contains("hf.ab 增量更新无可复用的块, 完整下载 url = " + _server.Url(BundlePath) + "?v=8", scene.Log.Infos);
+        Assert.Empty(scene.Log.Warnings);
+        AssertCached(8, s_shared8.Value);
+    }
+
+    [Fact]
     public void WithoutABundleOnTheDeviceTheListIsNotFetchedAndTheDownloadIsFull()
     {
         ServeDelta(8, s_shared8.Value);
@@ -269,9 +286,11 @@ public sealed partial class BundleUpdateTests
         byte[] good = s_bundle8.Value;
         var chunks = ChunkList.Create(new MemoryStream(good)).Chunks;
         long At(int whole, int bytes) => (whole == 0 ? 0 : chunks[whole - 1].Offset + chunks[whole - 1].Length) + bytes;
-        // A base with nothing in common, so every chunk still to build is fetched.
+        // A base that holds only the last chunk, so every other chunk still to build is fetched.
+        byte[] baseBytes = (byte[])good.Clone();
+        foreach (var chunk in chunks.SkipLast(1)) baseBytes[chunk.Offset] ^= 0xFF;
         Directory.CreateDirectory(PathConfig.DownloadCacheFolderTemp);
-        File.WriteAllBytes(BundleDownload.BasePath, s_bundle.Value);
+        File.WriteAllBytes(BundleDownload.BasePath, baseBytes);
         byte[] part = good[..(int)At(partChunks, partBytes)];
         if (flipped is int f) part[(int)chunks[f].Offset] ^= 0xFF;
         File.WriteAllBytes(PartPath, part);
@@ -286,7 +305,7 @@ public sealed partial class BundleUpdateTests
 
         var ranges = BundleRequests();
         Assert.StartsWith($"bytes={At(kept, 0)}-", ranges[0].Range);
-        Assert.Equal(good.Length - At(kept, 0), ranges.Sum(r => r.BytesSent));
+        Assert.Equal(chunks[^1].Offset - At(kept, 0), ranges.Sum(r => r.BytesSent));
         AssertCached(8, good);
         Assert.Contains(scene.Log.Infos, l => l.StartsWith("hf.ab delta: ") && l.Contains($", {kept} chunks "));
     }

@@ -173,7 +173,12 @@ internal sealed class BundleDownload
         string doubt;
         try
         {
-            var result = await run;
+            if (await run is not { } result)
+            {
+                Log.Info("hf.ab 增量更新无可复用的块, 完整下载 url = " + _url);
+                _partial.Discard();
+                return null;
+            }
             doubt = CheckCause(result.Proof, _partial.PartLength, result.Sha256);
             if (doubt == null)
             {
