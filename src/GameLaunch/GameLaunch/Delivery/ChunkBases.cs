@@ -41,7 +41,7 @@ internal sealed class ChunkBases : IDisposable
             {
                 if (!File.Exists(path)) continue;
                 bases._files.Add(File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete));
-                bases.Cut(path, bases._files.Count - 1, buffers);
+                bases.Cut(bases._files.Count - 1, buffers);
             }
             return bases;
         }
@@ -53,21 +53,23 @@ internal sealed class ChunkBases : IDisposable
     }
 
     /// <summary>
-    /// Cuts the file at <paramref name="path"/> a block at a time: the cuts of a block are found in
-    /// order, then its chunks are hashed side by side, while the next block is read.
+    /// Cuts base <paramref name="index"/> a block at a time: the cuts of a block are found in order,
+    /// then its chunks are hashed side by side, while the next block is read.
     /// </summary>
-    private void Cut(string path, int index, byte[][] buffers)
+    private void Cut(int index, byte[][] buffers)
     {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.SequentialScan);
+        var file = _files[index];
         var cuts = new List<(int Start, int Length)>();
-        int current = 0, read = ReadBlock(file, buffers[0]);
+        int current = 0, read = ReadBlock(file, 0, buffers[0]);
+        long readTo = read;
         int start = ContentChunker.MaxSize, end = start + read;
         long offset = 0;
         while (true)
         {
             bool ended = read < BlockSize;
             int other = current ^ 1;
-            var next = ended ? null : Task.Run(() => ReadBlock(file, buffers[other]));
+            long from = readTo;
+            var next = ended ? null : Task.Run(() => ReadBlock(file, from, buffers[other]));
             byte[] buffer = buffers[current];
             FindCuts(buffer, start, end, ended, cuts);
             int at = cuts.Count == 0 ? start : cuts[^1].Start + cuts[^1].Length;
@@ -77,6 +79,7 @@ internal sealed class ChunkBases : IDisposable
             offset += at - start;
             if (ended) return;
             read = next.GetAwaiter().GetResult();
+            readTo += read;
             int tail = end - at;
             Buffer.BlockCopy(buffer, at, buffers[other], ContentChunker.MaxSize - tail, tail);
             current = other;
@@ -121,17 +124,27 @@ internal sealed class ChunkBases : IDisposable
         }
     }
 
-    /// <summary>Reads up to a block after the tail room of <paramref name="buffer"/>; fewer bytes only at the file's end.</summary>
-    private static int ReadBlock(FileStream file, byte[] buffer)
+    /// <summary>
+    /// Reads up to a block at <paramref name="offset"/> of <paramref name="file"/> after the tail room
+    /// of <paramref name="buffer"/>, its quarters side by side; fewer bytes only at the file's end.
+    /// </summary>
+    private static int ReadBlock(SafeFileHandle file, long offset, byte[] buffer)
     {
-        int filled = 0;
-        while (filled < BlockSize)
+        const int Quarter = BlockSize / 4;
+        var filled = new int[4];
+        Parallel.For(0, 4, q =>
         {
-            int read = file.Read(buffer, ContentChunker.MaxSize + filled, BlockSize - filled);
-            if (read == 0) break;
-            filled += read;
+            var into = buffer.AsSpan(ContentChunker.MaxSize + q * Quarter, Quarter);
+            for (int read; filled[q] < Quarter && (read = RandomAccess.Read(file, into[filled[q]..], offset + q * Quarter + filled[q])) > 0;)
+                filled[q] += read;
+        });
+        int total = 0;
+        for (int q = 0; q < 4; q++)
+        {
+            total += filled[q];
+            if (filled[q] < Quarter) break;
         }
-        return filled;
+        return total;
     }
 
     /// <summary>Reads the bytes of a chunk at <paramref name="at"/> into <paramref name="destination"/>, which is its length.</summary>

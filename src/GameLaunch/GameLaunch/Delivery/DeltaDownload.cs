@@ -35,6 +35,8 @@ internal sealed class DeltaDownload
     private readonly ConcurrentDictionary<RangeFetch, byte> _inFlight = new();
     private readonly Stopwatch _sinceRecord = new();
     private long _fetchedInFull;
+    // The record is written durably off the build's path, one write after another.
+    private Task _recordWrites = Task.CompletedTask;
     private long _toFetch = -1;
 
     /// <param name="bases">Paths of the bundles on the device to copy from, in order of preference; missing ones are skipped.</param>
@@ -63,6 +65,19 @@ internal sealed class DeltaDownload
     /// <exception cref="IOException">The .part cannot be written.</exception>
     public async Task<DeltaResult?> RunAsync(PartialDownloadRecord record)
     {
+        try
+        {
+            return await BuildPartAsync(record).ConfigureAwait(false);
+        }
+        finally
+        {
+            // The caller moves or discards the .part and its record next: no write may come after.
+            await _recordWrites.ConfigureAwait(false);
+        }
+    }
+
+    private async Task<DeltaResult?> BuildPartAsync(PartialDownloadRecord record)
+    {
         // The bases are cut while the list comes.
         byte[][] blocks = [new byte[ChunkBases.BufferLength], new byte[ChunkBases.BufferLength]];
         var indexing = Task.Run(() => IndexBases(blocks));
@@ -88,7 +103,6 @@ internal sealed class DeltaDownload
         var plan = DeltaPlan.Create(list, first, bases.Chunks);
         if (first == 0 && plan.CopiedChunks == 0) return null;
         Interlocked.Exchange(ref _toFetch, plan.FetchLength);
-        SaveRecord(part.Length);
         _sinceRecord.Restart();
         await BuildAsync(part, bases, plan, blocks).ConfigureAwait(false);
         await part.FlushAsync().ConfigureAwait(false);
@@ -301,7 +315,10 @@ internal sealed class DeltaDownload
     }
 
     /// <summary>Notes that the .part holds <paramref name="built"/> bytes of whole chunks, so a kill is continued there.</summary>
-    private void SaveRecord(long built)
+    private void SaveRecord(long built) =>
+        _recordWrites = _recordWrites.ContinueWith(_ => WriteRecord(built), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+
+    private void WriteRecord(long built)
     {
         try
         {

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Microsoft.Win32.SafeHandles;
+using Tarnik.Engine;
 
 namespace Tarnik.GameLaunch;
 
@@ -10,10 +11,13 @@ namespace Tarnik.GameLaunch;
 /// </summary>
 internal sealed class DeltaPart : IAsyncDisposable
 {
+    private const long WritebackBatch = 4 << 20;
+
     private readonly SafeFileHandle _file;
     private readonly IncrementalHash _sha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     private readonly StreamedBundleProof _proof;
     private Task _pending = Task.CompletedTask;
+    private long _writebackFrom;
 
     /// <exception cref="IOException">The .part cannot be opened.</exception>
     public DeltaPart(string path, StreamedBundleProof proof)
@@ -56,9 +60,19 @@ internal sealed class DeltaPart : IAsyncDisposable
         long at = Length;
         Length += block.Length;
         _pending = Task.WhenAll(
-            write ? Task.Run(() => RandomAccess.Write(_file, block.Span, at)) : Task.CompletedTask,
+            write ? Task.Run(() => Write(block.Span, at)) : Task.CompletedTask,
             Task.Run(() => _sha256.AppendData(block.Span)),
             Task.Run(() => _proof.Observe(block.Span)));
+    }
+
+    // The disk takes the bytes as they come, so the flush at the end has little left to do.
+    private void Write(ReadOnlySpan<byte> block, long at)
+    {
+        RandomAccess.Write(_file, block, at);
+        long end = at + block.Length;
+        if (end - _writebackFrom < WritebackBatch) return;
+        DurableFile.StartWriteback(_file, _writebackFrom, end - _writebackFrom);
+        _writebackFrom = end;
     }
 
     /// <summary>Waits for the last block; bytes past <see cref="Length"/> are cut off.</summary>
