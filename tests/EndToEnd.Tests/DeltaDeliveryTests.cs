@@ -174,8 +174,9 @@ public class DeltaDeliveryTests
 
         using var player = delta.Start("--quit-after-start");
         Assert.True(player.WaitForExit(TimeSpan.FromSeconds(60)), player.Output);
-        Assert.True(player.WaitFor("获取hf.ab失败!, 是否重新获取? (content version 5, expected 6)", TimeSpan.FromSeconds(5)), player.Output);
+        Assert.True(player.WaitFor("原因: Downloaded file is damaged", TimeSpan.FromSeconds(5)), player.Output);
         Assert.Equal(4, player.ExitCode);
+        Assert.Contains("已删除 url = " + delta.Server.Url(BundleRoute) + "?v=6; content version 5, expected 6", player.Output);
         Assert.Contains(FallbackLine, player.Output);
         Assert.DoesNotContain(Files(delta.CacheFolder), f => f.EndsWith(".mark", StringComparison.Ordinal));
         Assert.DoesNotContain("hf.ab", Files(delta.CacheFolder));

@@ -26,12 +26,13 @@ public sealed class ContentSetup : IDisposable
     public string Root => _dir.Path;
 
     /// <summary>
-    /// Publishes version <paramref name="version"/> of the sample (or of the game built from <paramref name="hfDll"/>),
-    /// and ships it in the streaming assets; with <paramref name="shipped"/> false the streaming assets
-    /// hold no hot-update bundle at all, as an application installed without one, so no bundle on the
-    /// device can serve an update by delta.
+    /// Publishes version <paramref name="version"/> of the sample (or of the game built from <paramref name="hfDll"/>,
+    /// started by <paramref name="startTemplate"/>), and ships it in the streaming assets; with
+    /// <paramref name="shipped"/> false the streaming assets hold no hot-update bundle at all, as an
+    /// application installed without one, so no bundle on the device can serve an update by delta.
     /// </summary>
-    public void Publish(long version, string hfDll = Built.HfDll, IReadOnlyList<(string, string)> extraAssets = null, bool shipped = true)
+    public void Publish(long version, string hfDll = Built.HfDll, IReadOnlyList<(string, string)> extraAssets = null,
+        string startTemplate = Built.StartTemplate, bool shipped = true)
     {
         string shippedBundle = Path.Combine(StreamingAssets, "assetbundles/android/hybrid/hf/hf.ab");
         if (!shipped && File.Exists(shippedBundle)) File.Delete(shippedBundle);
@@ -42,10 +43,11 @@ public sealed class ContentSetup : IDisposable
             Version = version,
             TnfAssembly = Built.TnfDll,
             HfAssembly = hfDll,
-            StartTemplate = Built.StartTemplate,
+            StartTemplate = startTemplate,
             AotAssemblies = [Path.Combine(PlayerProcess.PlayerFolder, "Tarnik.Engine.dll"), Path.Combine(PlayerProcess.PlayerFolder, "Tarnik.GameLaunch.dll")],
             ExtraAssets = extraAssets ?? [],
             StreamingAssets = shipped ? StreamingAssets : null,
+            PlayerFolder = PlayerProcess.PlayerFolder,
         });
     }
 

@@ -217,7 +217,7 @@ public sealed partial class BundleUpdateTests
         Assert.True(Update(scene, s =>
         {
             prompts++;
-            AssertRetryPrompt(s, "content version 7, expected 8");
+            AssertRetryPrompt(s, Damaged, "content version 7, expected 8");
             ServeDelta(8, s_shared8.Value);
             s.Panel.PressRetry();
         }));

@@ -54,7 +54,8 @@ public sealed partial class BundleUpdateTests
         {
             prompts++;
             long needMb = (long)Math.Ceiling((LyingLength + BundleDownload.SpaceMargin) / (double)(1 << 20));
-            AssertRetryPrompt(s, $"Not enough space on {PathConfig.DownloadCacheFolderTemp}: need {needMb} MB, free 10240 MB");
+            AssertRetryPrompt(s, $"Not enough disk space: need {needMb} MB, 10240 MB free",
+                $"Not enough space on {PathConfig.DownloadCacheFolderTemp}: need {needMb} MB, free 10240 MB");
             ServeBundle(new FaultOptions { Body = good });
             s.Panel.PressRetry();
         }));
@@ -71,7 +72,8 @@ public sealed partial class BundleUpdateTests
 
         Assert.False(Update(scene, s =>
         {
-            AssertRetryPrompt(s, $"Not enough space on {PathConfig.DownloadCacheFolderTemp}: need 8796093022208 MB, free ");
+            AssertRetryPrompt(s, "Not enough disk space: need 8796093022208 MB, ",
+                $"Not enough space on {PathConfig.DownloadCacheFolderTemp}: need 8796093022208 MB, free ");
             s.Panel.PressClose();
         }));
 

@@ -5,8 +5,11 @@ using Tarnik.Engine.Http;
 
 namespace Tarnik.GameLaunch;
 
-/// <summary>How one download attempt ended: <see cref="Cause"/> is null once the proven bundle is in place.</summary>
-internal readonly record struct DownloadAttempt(string Cause, bool DiskFull = false)
+/// <summary>
+/// How one download attempt ended: <see cref="Cause"/> is null once the proven bundle is in place;
+/// otherwise it is the technical cause, and <see cref="Failure"/> the facts the player's words are made of.
+/// </summary>
+internal readonly record struct DownloadAttempt(string Cause, bool DiskFull = false, DownloadFailure Failure = default)
 {
     public bool Succeeded => Cause == null;
 }
@@ -154,7 +157,7 @@ internal sealed class BundleDownload
     private async Task<DownloadAttempt?> RunDeltaAsync(DeltaTarget target, PartialDownloadRecord record, List<string> bases)
     {
         long built = record == null ? 0 : Math.Min(record.BuiltLength, _partial.PartLength);
-        if (FreeSpace.Shortfall(_partial.Folder, FreeSpace.Needed(target.Length - built, SpaceMargin)) is { } shortfall)
+        if (FreeSpace.Shortfall(_partial.Folder, FreeSpace.Needed(target.Length - built, SpaceMargin), out _) is { } shortfall)
         {
             // The base kept is the room a full download may find instead (see ShortOfRoom).
             Log.Warning("hf.ab 增量更新空间不足, 改为完整下载; " + shortfall);
@@ -222,7 +225,7 @@ internal sealed class BundleDownload
         }
         long keep = ResumePoint(record, out string ifRange);
         // Only hfSize is known before the answer; any other length is checked once the answer tells it.
-        if (_announcedLength is long announced && ShortOfRoom(announced - keep) is { } shortfall) return Failed(shortfall);
+        if (_announcedLength is long announced && ShortOfRoom(announced - keep) is { } noRoom) return noRoom;
         using var proof = new StreamedBundleProof(_version, _announcedLength ?? BundleProof.UnknownLength);
         using var request = UrlRequest.GetToFile(_url, _partial.PartPath);
         request.ChunkObserver = proof;
@@ -236,7 +239,7 @@ internal sealed class BundleDownload
             request.IfRange = ifRange;
         }
         _ = request.Send();
-        if (await ShowProgressUntilDoneAsync(request, keep) is { } noRoom) return Failed(noRoom);
+        if (await ShowProgressUntilDoneAsync(request, keep) is { } tooLong) return tooLong;
 
         if (request.Result != UrlRequestResult.Success)
         {
@@ -248,7 +251,7 @@ internal sealed class BundleDownload
             // .part whose range the server cannot satisfy, nor an empty .part.
             if (request.Result == UrlRequestResult.DataProcessingError || (keep > 0 && request.ResponseCode == 416)
                 || _partial.PartLength == 0) _partial.Discard();
-            return Failed(request.Error, request.Result == UrlRequestResult.DiskFull);
+            return Failed(request.Error, request.Result == UrlRequestResult.DiskFull, FailureOf(request));
         }
         // The request ends after the proof has seen its last byte. A body without a length of its
         // own that ends short of hfSize, sound so far, was cut: its bytes are kept to be continued.
@@ -257,7 +260,7 @@ internal sealed class BundleDownload
         {
             string cut = string.Format(CultureInfo.InvariantCulture, "The body ended at {0} bytes; hfSize is {1}.", got, hfSize);
             Log.Error(GameInitiatorHelper.FailedRequestLine(_url, cut));
-            return Failed(cut);
+            return Failed(cut, failure: Lost(hfSize));
         }
         return ProveAndPlace(proof.Finish(_announcedLength ?? request.ExpectedLength ?? BundleProof.UnknownLength),
             Convert.ToHexStringLower(request.Sha256));
@@ -265,16 +268,22 @@ internal sealed class BundleDownload
 
     /// <summary>
     /// Null when the download folder's volume has room for <paramref name="toWrite"/> bytes and the
-    /// margin; otherwise the shortfall. A base kept for a delta is deleted first when that makes the
-    /// room: it serves only a delta, and a full download needs the room more.
+    /// margin; otherwise the failed attempt, logged. A base kept for a delta is deleted first when
+    /// that makes the room: it serves only a delta, and a full download needs the room more.
     /// </summary>
-    private string ShortOfRoom(long toWrite)
+    private DownloadAttempt? ShortOfRoom(long toWrite)
     {
-        string shortfall = FreeSpace.Shortfall(_partial.Folder, FreeSpace.Needed(toWrite, SpaceMargin));
-        if (shortfall == null || !File.Exists(BasePath)) return shortfall;
-        Log.Warning("hf.ab 下载空间不足, 删除增量更新的旧包; " + shortfall);
-        ForgetBase();
-        return FreeSpace.Shortfall(_partial.Folder, FreeSpace.Needed(toWrite, SpaceMargin));
+        long needed = FreeSpace.Needed(toWrite, SpaceMargin);
+        string shortfall = FreeSpace.Shortfall(_partial.Folder, needed, out long free);
+        if (shortfall != null && File.Exists(BasePath))
+        {
+            Log.Warning("hf.ab 下载空间不足, 删除增量更新的旧包; " + shortfall);
+            ForgetBase();
+            shortfall = FreeSpace.Shortfall(_partial.Folder, needed, out free);
+        }
+        if (shortfall == null) return null;
+        Log.Error(shortfall);
+        return Failed(shortfall, failure: new DownloadFailure(DownloadFailureKind.NoSpace) { Needed = needed, Free = free });
     }
 
     /// <summary>Proves the kept .part of <paramref name="length"/> bytes from disk and places it; null (the .part discarded) when it is not the bundle.</summary>
@@ -305,14 +314,14 @@ internal sealed class BundleDownload
 
     /// <summary>
     /// Shows the progress until the request has ended. Without hfSize, the length the answer tells
-    /// is checked against the free space once its head is in; the cause when it does not fit (the
-    /// request is then aborted), otherwise null.
+    /// is checked against the free space once its head is in; the failed attempt when it does not fit
+    /// (the request is then aborted), otherwise null.
     /// </summary>
-    private async Task<string> ShowProgressUntilDoneAsync(UrlRequest request, long keep)
+    private async Task<DownloadAttempt?> ShowProgressUntilDoneAsync(UrlRequest request, long keep)
     {
         var progress = new DownloadProgress();
         bool recorded = false;
-        string noRoom = null;
+        DownloadAttempt? noRoom = null;
         while (true)
         {
             bool done = request.IsDone;
@@ -321,9 +330,9 @@ internal sealed class BundleDownload
             {
                 recorded = true;
                 if (_announcedLength == null && request.ExpectedLength is long total
-                    && ShortOfRoom(total - (request.RangeHonoured ? keep : 0)) is { } shortfall)
+                    && ShortOfRoom(total - (request.RangeHonoured ? keep : 0)) is { } shortOfRoom)
                 {
-                    noRoom = shortfall;
+                    noRoom = shortOfRoom;
                     request.Dispose();
                 }
                 else SaveRecordOf(request);
@@ -360,7 +369,7 @@ internal sealed class BundleDownload
             string hashes = cause == HashDiffers ? $" ({sha256}, announced {_announcedSha256})" : "";
             Log.Error("下载的hf.ab 未通过校验, 已删除 url = " + _url + "; " + cause + hashes);
             _partial.Discard();
-            return Failed(cause);
+            return Failed(cause, failure: new DownloadFailure(DownloadFailureKind.Damaged));
         }
         return Place();
     }
@@ -412,9 +421,27 @@ internal sealed class BundleDownload
         return new DownloadAttempt(null);
     }
 
-    private DownloadAttempt Failed(string cause, bool diskFull = false)
+    private DownloadAttempt Failed(string cause, bool diskFull = false, DownloadFailure failure = default)
     {
         WebRequestMgr.NoteError(_url, cause);
-        return new DownloadAttempt(cause, diskFull);
+        return new DownloadAttempt(cause, diskFull, failure);
     }
+
+    /// <summary>The facts of a failed request; a full disk tells its own cause.</summary>
+    private DownloadFailure FailureOf(UrlRequest request) => request.Result switch
+    {
+        UrlRequestResult.ConnectionError when request.Stalled => new DownloadFailure(DownloadFailureKind.Stalled) { Seconds = request.StallTimeout },
+        UrlRequestResult.ConnectionError => Lost(_announcedLength ?? request.ExpectedLength),
+        UrlRequestResult.ProtocolError when request.ResponseCode > 0 => new DownloadFailure(DownloadFailureKind.HttpStatus) { Status = (int)request.ResponseCode },
+        UrlRequestResult.DataProcessingError => new DownloadFailure(DownloadFailureKind.Damaged),
+        _ => default,
+    };
+
+    /// <summary>A transfer that broke off with what the .part keeps, and whether the next attempt continues it.</summary>
+    private DownloadFailure Lost(long? whole) => new(DownloadFailureKind.ConnectionLost)
+    {
+        Received = _partial.PartLength,
+        Whole = whole,
+        Resumes = ResumePoint(_partial.Matching(_version, _url, _delta?.ListSha256), out _) > 0,
+    };
 }
