@@ -30,7 +30,7 @@ public sealed class ChunkBasesTests : IDisposable
         File.WriteAllBytes(_temp["base.ab"], bytes);
         var expected = ContentChunker.Split(new MemoryStream(bytes)).ToList();
 
-        using var bases = ChunkBases.Index([_temp["missing.ab"], _temp["base.ab"]], Buffers());
+        using var bases = ChunkBases.Index([_temp["missing.ab"], _temp["base.ab"]], Buffers(), () => throw new InvalidOperationException("one base needs no list"));
 
         // Chunks of equal bytes are found at the first of them.
         Assert.Equal(expected.DistinctBy(c => c.Hash).ToDictionary(c => c.Hash, c => c.Offset), bases.Chunks.ToDictionary(p => p.Key, p => p.Value.Offset));
@@ -59,18 +59,33 @@ public sealed class ChunkBasesTests : IDisposable
         Assert.Equal(ContentChunker.Split(new MemoryStream(bytes)).Select(c => ((int)c.Offset, c.Length)), cuts);
     }
 
-    [Fact]
-    public void TheFirstBaseThatHoldsAChunkWins()
+    /// <summary>A second base: what the list still lacks after the first (in chunks of A and B, each 1 MiB of random bytes).</summary>
+    [Theory]
+    [InlineData("nothing: the second is not cut", false)]
+    [InlineData("one chunk that only the second holds", true)]
+    public void ALaterBaseGivesOnlyChunksOfTheLengthsStillMissing(string name, bool lacking)
     {
-        byte[] bytes = new byte[1 << 20];
-        new Random(1).NextBytes(bytes);
-        File.WriteAllBytes(_temp["a.ab"], bytes);
-        File.WriteAllBytes(_temp["b.ab"], bytes);
-        var chunks = ContentChunker.Split(new MemoryStream(bytes)).ToList();
+        byte[] a = new byte[1 << 20], b = new byte[1 << 20];
+        new Random(1).NextBytes(a);
+        new Random(2).NextBytes(b);
+        File.WriteAllBytes(_temp["a.ab"], a);
+        File.WriteAllBytes(_temp["b.ab"], b);
+        var inA = ContentChunker.Split(new MemoryStream(a)).ToList();
+        var inB = ContentChunker.Split(new MemoryStream(b)).ToList();
+        var onlyB = inB[3];
+        var list = new ChunkList(0, default, lacking ? [.. inA, onlyB] : inA);
+        int asked = 0;
 
-        using var bases = ChunkBases.Index([_temp["a.ab"], _temp["b.ab"]], Buffers());
+        using var bases = ChunkBases.Index([_temp["a.ab"], _temp["b.ab"]], Buffers(), () =>
+        {
+            asked++;
+            return list;
+        });
 
-        Assert.Equal(chunks.Count, bases.Chunks.Count);
-        Assert.All(chunks, c => Assert.Equal(new BaseChunk(0, c.Offset), bases.Chunks[c.Hash]));
+        Assert.Equal(1, asked);
+        Assert.All(inA, c => Assert.Equal(new BaseChunk(0, c.Offset), bases.Chunks[c.Hash]));
+        var fromB = bases.Chunks.Where(p => p.Value.Base == 1).Select(p => p.Key).ToList();
+        Assert.True(fromB.Contains(onlyB.Hash) == lacking, name);
+        Assert.All(fromB, hash => Assert.Equal(onlyB.Length, inB.Single(c => c.Hash == hash).Length));
     }
 }

@@ -26,13 +26,21 @@ internal sealed class ChunkBases : IDisposable
     {
     }
 
-    /// <summary>Every chunk of the bases, by hash; the first place that holds it wins.</summary>
+    /// <summary>
+    /// The chunks of the bases, by hash; the first place that holds one wins. The first base gives
+    /// all its chunks, a later one only those of a length that a chunk still missing has.
+    /// </summary>
     public IReadOnlyDictionary<ChunkHash, BaseChunk> Chunks => _chunks;
 
-    /// <summary>Cuts each file of <paramref name="paths"/> that exists, in <paramref name="buffers"/>: two of <see cref="BufferLength"/> bytes.</summary>
+    /// <summary>
+    /// Cuts each file of <paramref name="paths"/> that exists, in <paramref name="buffers"/>: two of
+    /// <see cref="BufferLength"/> bytes. The first base is cut before <paramref name="list"/> is asked
+    /// for; each later one only while the list names a chunk that the bases before it lack, and only
+    /// its chunks of such a length are hashed.
+    /// </summary>
     /// <exception cref="IOException">A base exists but cannot be read.</exception>
     /// <exception cref="UnauthorizedAccessException">A base may not be read.</exception>
-    public static ChunkBases Index(IEnumerable<string> paths, byte[][] buffers)
+    public static ChunkBases Index(IEnumerable<string> paths, byte[][] buffers, Func<ChunkList> list)
     {
         var bases = new ChunkBases();
         try
@@ -40,8 +48,14 @@ internal sealed class ChunkBases : IDisposable
             foreach (string path in paths)
             {
                 if (!File.Exists(path)) continue;
+                HashSet<int> lengths = null;
+                if (bases._files.Count > 0)
+                {
+                    lengths = list().Chunks.Where(c => !bases._chunks.ContainsKey(c.Hash)).Select(c => c.Length).ToHashSet();
+                    if (lengths.Count == 0) break;
+                }
                 bases._files.Add(File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete));
-                bases.Cut(bases._files.Count - 1, buffers);
+                bases.Cut(bases._files.Count - 1, buffers, lengths);
             }
             return bases;
         }
@@ -56,7 +70,7 @@ internal sealed class ChunkBases : IDisposable
     /// Cuts base <paramref name="index"/> a block at a time: the cuts of a block are found in order,
     /// then its chunks are hashed side by side, while the next block is read.
     /// </summary>
-    private void Cut(int index, byte[][] buffers)
+    private void Cut(int index, byte[][] buffers, IReadOnlySet<int> lengths)
     {
         var file = _files[index];
         var cuts = new List<(int Start, int Length)>();
@@ -73,9 +87,13 @@ internal sealed class ChunkBases : IDisposable
             byte[] buffer = buffers[current];
             FindCuts(buffer, start, end, ended, cuts);
             int at = cuts.Count == 0 ? start : cuts[^1].Start + cuts[^1].Length;
-            var hashes = new ChunkHash[cuts.Count];
-            Parallel.For(0, cuts.Count, i => hashes[i] = ChunkHash.Of(buffer.AsSpan(cuts[i].Start, cuts[i].Length)));
-            for (int i = 0; i < cuts.Count; i++) _chunks.TryAdd(hashes[i], new BaseChunk(index, offset + cuts[i].Start - start));
+            var hashes = new ChunkHash?[cuts.Count];
+            Parallel.For(0, cuts.Count, i =>
+            {
+                if (lengths == null || lengths.Contains(cuts[i].Length)) hashes[i] = ChunkHash.Of(buffer.AsSpan(cuts[i].Start, cuts[i].Length));
+            });
+            for (int i = 0; i < cuts.Count; i++)
+                if (hashes[i] is { } hash) _chunks.TryAdd(hash, new BaseChunk(index, offset + cuts[i].Start - start));
             offset += at - start;
             if (ended) return;
             read = next.GetAwaiter().GetResult();

@@ -78,13 +78,14 @@ internal sealed class DeltaDownload
 
     private async Task<DeltaResult?> BuildPartAsync(PartialDownloadRecord record)
     {
-        // The bases are cut while the list comes.
+        // The first base is cut while the list comes.
         byte[][] blocks = [new byte[ChunkBases.BufferLength], new byte[ChunkBases.BufferLength]];
-        var indexing = Task.Run(() => IndexBases(blocks));
+        var listing = FetchListAsync();
+        var indexing = Task.Run(() => IndexBases(blocks, () => listing.GetAwaiter().GetResult()));
         ChunkList list;
         try
         {
-            list = await FetchListAsync().ConfigureAwait(false);
+            list = await listing.ConfigureAwait(false);
         }
         catch
         {
@@ -142,11 +143,11 @@ internal sealed class DeltaDownload
 
     private static DeltaDoubtException ListDoubt(string what) => new(ContentLayout.HotUpdateChunkListFileName + ": " + what);
 
-    private ChunkBases IndexBases(byte[][] buffers)
+    private ChunkBases IndexBases(byte[][] buffers, Func<ChunkList> list)
     {
         try
         {
-            return ChunkBases.Index(_bases, buffers);
+            return ChunkBases.Index(_bases, buffers, list);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
