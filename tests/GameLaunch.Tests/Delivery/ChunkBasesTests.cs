@@ -59,7 +59,10 @@ public sealed class ChunkBasesTests : IDisposable
         Assert.Equal(ContentChunker.Split(new MemoryStream(bytes)).Select(c => ((int)c.Offset, c.Length)), cuts);
     }
 
-    /// <summary>A second base: what the list still lacks after the first (in chunks of A and B, each 1 MiB of random bytes).</summary>
+    /// <summary>
+    /// A second base: what the list still lacks after the first (in chunks of A and B, each 1 MiB of
+    /// random bytes). One chunk of B is more than 1/100 of it, so B is worth cutting for it.
+    /// </summary>
     [Theory]
     [InlineData("nothing: the second is not cut", false)]
     [InlineData("one chunk that only the second holds", true)]
@@ -87,5 +90,22 @@ public sealed class ChunkBasesTests : IDisposable
         var fromB = bases.Chunks.Where(p => p.Value.Base == 1).Select(p => p.Key).ToList();
         Assert.True(fromB.Contains(onlyB.Hash) == lacking, name);
         Assert.All(fromB, hash => Assert.Equal(onlyB.Length, inB.Single(c => c.Hash == hash).Length));
+    }
+
+    [Fact]
+    public void ALaterBaseIsNotCutForChunksThatComeToLessThanAHundredthOfIt()
+    {
+        byte[] a = new byte[1 << 20], b = new byte[(ChunkBases.WorthCutting + 1) * (16 << 10)];
+        new Random(1).NextBytes(a);
+        new Random(2).NextBytes(b);
+        File.WriteAllBytes(_temp["a.ab"], a);
+        File.WriteAllBytes(_temp["b.ab"], b);
+        // A lacking chunk of 16 KiB, less than a hundredth of B.
+        var lacking = new ContentChunk(0, 16 << 10, ChunkHash.Of(b.AsSpan(0, 16 << 10)));
+        var list = new ChunkList(0, default, [.. ContentChunker.Split(new MemoryStream(a)), lacking]);
+
+        using var bases = ChunkBases.Index([_temp["a.ab"], _temp["b.ab"]], Buffers(), () => list);
+
+        Assert.DoesNotContain(bases.Chunks.Values, c => c.Base == 1);
     }
 }

@@ -11,6 +11,9 @@ internal sealed class ChunkBases : IDisposable
     /// <summary>A base is cut a block of this many bytes at a time, so that its chunks can be hashed side by side.</summary>
     public const int BlockSize = 2 << 20;
 
+    /// <summary>A later base is cut only for chunks still lacking that come to at least this fraction of its length.</summary>
+    public const int WorthCutting = 100;
+
     /// <summary>The length of each of the two buffers that <see cref="Index"/> cuts in: room for the tail of a block, then a block.</summary>
     public const int BufferLength = ContentChunker.MaxSize + BlockSize;
 
@@ -35,8 +38,9 @@ internal sealed class ChunkBases : IDisposable
     /// <summary>
     /// Cuts each file of <paramref name="paths"/> that exists, in <paramref name="buffers"/>: two of
     /// <see cref="BufferLength"/> bytes. The first base is cut before <paramref name="list"/> is asked
-    /// for; each later one only while the list names a chunk that the bases before it lack, and only
-    /// its chunks of such a length are hashed.
+    /// for; each later one only while the chunks that the bases before it lack come to at least
+    /// 1/<see cref="WorthCutting"/> of its length (cutting a whole base to save a few of its bytes
+    /// costs more than fetching them), and only its chunks of their lengths are hashed.
     /// </summary>
     /// <exception cref="IOException">A base exists but cannot be read.</exception>
     /// <exception cref="UnauthorizedAccessException">A base may not be read.</exception>
@@ -51,8 +55,9 @@ internal sealed class ChunkBases : IDisposable
                 HashSet<int> lengths = null;
                 if (bases._files.Count > 0)
                 {
-                    lengths = list().Chunks.Where(c => !bases._chunks.ContainsKey(c.Hash)).Select(c => c.Length).ToHashSet();
-                    if (lengths.Count == 0) break;
+                    var lacking = list().Chunks.Where(c => !bases._chunks.ContainsKey(c.Hash)).ToList();
+                    if (lacking.Sum(c => (long)c.Length) * WorthCutting < new FileInfo(path).Length) continue;
+                    lengths = lacking.Select(c => c.Length).ToHashSet();
                 }
                 bases._files.Add(File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete));
                 bases.Cut(bases._files.Count - 1, buffers, lengths);
