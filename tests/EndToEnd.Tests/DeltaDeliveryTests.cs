@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
-using Tarnik.GameLaunch;
 using Tarnik.Testing;
 
 namespace Tarnik.EndToEnd.Tests;
@@ -37,7 +36,7 @@ public class DeltaDeliveryTests
             File.WriteAllBytes(filler, oldFiller);
             Setup.Publish(Old, extraAssets: [("Assets/Filler.bytes", filler)], shipped: false);
             OldBundle = File.ReadAllBytes(ServedPath("hf.ab"));
-            OldList = WriteChunkList();
+            OldList = File.ReadAllBytes(ServedPath("hf.chunks"));
             Directory.CreateDirectory(CacheFolder);
             File.WriteAllBytes(Path.Combine(CacheFolder, "hf.ab"), OldBundle);
             File.Copy(ServedPath("hybrid.bin"), Path.Combine(CacheFolder, $"hybridMark_{Old}.mark"));
@@ -45,7 +44,7 @@ public class DeltaDeliveryTests
             File.WriteAllBytes(filler, changeFiller?.Invoke(oldFiller) ?? oldFiller);
             Setup.Publish(New, extraAssets: [("Assets/Filler.bytes", filler)], shipped: false);
             NewBundle = File.ReadAllBytes(ServedPath("hf.ab"));
-            NewList = WriteChunkList();
+            NewList = File.ReadAllBytes(ServedPath("hf.chunks"));
 
             Setup.ServeOn(Server);
         }
@@ -83,18 +82,6 @@ public class DeltaDeliveryTests
         }
 
         private string ServedPath(string name) => Path.Combine(Setup.ContentRoot, "android/hybrid/hf", name);
-
-        /// <summary>The chunk list of the served hf.ab beside it, announced in hybrid.bin.</summary>
-        private byte[] WriteChunkList()
-        {
-            byte[] list;
-            using (var bundle = File.OpenRead(ServedPath("hf.ab"))) list = ChunkList.Create(bundle).ToArray();
-            File.WriteAllBytes(ServedPath("hf.chunks"), list);
-            var config = JsonNode.Parse(File.ReadAllText(ServedPath("hybrid.bin")))!;
-            config["hfChunksSha256"] = Convert.ToHexStringLower(SHA256.HashData(list));
-            File.WriteAllText(ServedPath("hybrid.bin"), config.ToJsonString());
-            return list;
-        }
     }
 
     /// <summary>A delta case: the fault served, what is done to the cached bundle, whether a delta or a full download brings version 6, a line to find.</summary>

@@ -85,13 +85,16 @@ public sealed class AssetBundle
                 return null;
             ranges.Add((offset, length));
         }
-        // The data follows the index back to back, in index order, up to the signature:
-        // no gaps, no overlaps, nothing outside the content.
+        // The data follows the index in index order, up to the signature: no overlaps, nothing
+        // outside the content, and no gaps but the zero padding of an aligned bundle.
+        int maxPadding = header.IsAligned ? BundleFormat.DataAlignment - 1 : 0;
         long dataEnd = position;
         foreach (var (offset, length) in ranges)
         {
-            if (offset != dataEnd) return null;
-            dataEnd += length;
+            if (offset < dataEnd || offset - dataEnd > maxPadding || offset > contentLength
+                || span[(int)dataEnd..(int)offset].ContainsAnyExcept((byte)0))
+                return null;
+            dataEnd = offset + (long)length;
         }
         if (dataEnd != contentLength) return null;
 

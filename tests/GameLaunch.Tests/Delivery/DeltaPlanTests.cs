@@ -36,7 +36,7 @@ public class DeltaPlanTests
             Assert.Equal(range.Offset, list.Chunks[range.FirstChunk].Offset);
             var last = list.Chunks[range.FirstChunk + range.ChunkCount - 1];
             Assert.Equal(range.End, last.Offset + last.Length);
-            Assert.InRange(range.Length, 1, DeltaPlan.MaxRangeLength);
+            Assert.InRange(range.Length, 1, DeltaRanges.MaxRangeLength);
         }
         for (int i = firstChunk; i < list.Chunks.Count; i++)
         {

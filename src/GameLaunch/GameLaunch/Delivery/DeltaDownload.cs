@@ -240,7 +240,7 @@ internal sealed class DeltaDownload
             {
                 if (free.Count == 0) buffers++;
                 // Untouched until the body comes, so a short range costs only its own bytes.
-                byte[] buffer = free.Count > 0 ? free.Pop() : GC.AllocateUninitializedArray<byte>(DeltaPlan.MaxRangeLength);
+                byte[] buffer = free.Count > 0 ? free.Pop() : GC.AllocateUninitializedArray<byte>(DeltaRanges.MaxRangeLength);
                 var fetch = new RangeFetch(_bundleUrl, plan.Ranges[nextRange++], plan.List.FileLength, buffer);
                 fetches.Enqueue(fetch);
                 _inFlight.TryAdd(fetch, 0);

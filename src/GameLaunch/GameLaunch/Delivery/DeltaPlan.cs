@@ -14,16 +14,11 @@ internal readonly record struct FetchRange(long Offset, int Length, int FirstChu
 
 /// <summary>
 /// How a delta builds the new file from a chunk on: each chunk a base holds is copied, the others are
-/// fetched. Missing chunks share a range when the gap between them is under <see cref="MergeGap"/>
-/// (the chunks in the gap are then fetched too), up to <see cref="MaxRangeLength"/> a range.
+/// fetched in the ranges of <see cref="DeltaRanges"/> (a chunk a base holds inside such a range comes
+/// with it).
 /// </summary>
 internal sealed class DeltaPlan
 {
-    /// <summary>Missing chunks closer than this share a range: one request costs more than a short gap.</summary>
-    public const int MergeGap = 64 << 10;
-
-    public const int MaxRangeLength = 4 << 20;
-
     private readonly BaseChunk?[] _sources;
 
     private DeltaPlan(ChunkList list, int firstChunk, BaseChunk?[] sources, List<FetchRange> ranges)
@@ -62,33 +57,18 @@ internal sealed class DeltaPlan
     public static DeltaPlan Create(ChunkList list, int firstChunk, IReadOnlyDictionary<ChunkHash, BaseChunk> bases)
     {
         var chunks = list.Chunks;
+        var toBuild = new ChunkList(list.FileLength, list.FileSha256, chunks.Skip(firstChunk).ToList());
         var sources = new BaseChunk?[chunks.Count];
         var ranges = new List<FetchRange>();
-        int first = -1, last = -1;
-        for (int i = firstChunk; i < chunks.Count; i++)
+        int i = firstChunk;
+        foreach (var range in DeltaRanges.Missing(toBuild, bases.ContainsKey))
         {
-            if (bases.TryGetValue(chunks[i].Hash, out var source))
-            {
-                sources[i] = source;
-                continue;
-            }
-            if (first >= 0 && chunks[i].Offset - End(chunks[last]) < MergeGap && End(chunks[i]) - chunks[first].Offset <= MaxRangeLength)
-            {
-                last = i;
-                continue;
-            }
-            if (first >= 0) ranges.Add(Range(chunks, first, last));
-            first = last = i;
+            for (; chunks[i].Offset < range.Offset; i++) sources[i] = bases[chunks[i].Hash];
+            int first = i;
+            while (i < chunks.Count && chunks[i].Offset < range.End) i++;
+            ranges.Add(new FetchRange(range.Offset, (int)range.Length, first, i - first));
         }
-        if (first >= 0) ranges.Add(Range(chunks, first, last));
-        // A chunk inside a range comes with it, whatever a base holds.
-        foreach (var range in ranges)
-            Array.Fill(sources, null, range.FirstChunk, range.ChunkCount);
+        for (; i < chunks.Count; i++) sources[i] = bases[chunks[i].Hash];
         return new DeltaPlan(list, firstChunk, sources, ranges);
     }
-
-    private static long End(ContentChunk chunk) => chunk.Offset + chunk.Length;
-
-    private static FetchRange Range(IReadOnlyList<ContentChunk> chunks, int first, int last) =>
-        new(chunks[first].Offset, (int)(End(chunks[last]) - chunks[first].Offset), first, last - first + 1);
 }
