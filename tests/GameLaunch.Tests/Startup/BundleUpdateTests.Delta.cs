@@ -98,21 +98,26 @@ public sealed partial class BundleUpdateTests
         Assert.Equal(s_shared7.Value, File.ReadAllBytes(ShippedBundlePath));
     }
 
-    [Fact]
-    public void ABaseWithNothingInCommonLeavesTheDownloadToOneWholeFetch()
+    /// <summary>A base with nothing in common: a bundle of more than one range is fetched whole, one of a single range by that range.</summary>
+    [Theory]
+    [InlineData(5 << 20, true)]
+    [InlineData(1 << 20, false)]
+    public void ABaseWithNothingInCommonLeavesALargerBundleToOneWholeFetch(int padding, bool whole)
     {
         CacheVersion(7, s_bundle.Value);
         int before = BundleRequests().Length;
-        ServeDelta(8, s_shared8.Value);
+        byte[] other = Bundle(8, padding);
+        ServeDelta(8, other);
         using var scene = new ShellScene();
 
         Assert.True(Update(scene));
 
         Assert.Single(_server.Requests, r => r.Path == ChunksPath);
-        Assert.Null(Assert.Single(BundleRequests().Skip(before)).Range);
-        Assert.Contains("hf.ab 增量更新无可复用的块, 完整下载 url = " + _server.Url(BundlePath) + "?v=8", scene.Log.Infos);
+        Assert.Equal(whole ? null : $"bytes=0-{other.Length - 1}", Assert.Single(BundleRequests().Skip(before)).Range);
+        Assert.Equal(whole, scene.Log.Infos.Contains("hf.ab 增量更新无可复用的块, 完整下载 url = " + _server.Url(BundlePath) + "?v=8"));
+        Assert.Equal(!whole, scene.Log.Infos.Any(l => l.StartsWith("hf.ab delta: 0 chunks 0.0MB copied from bases, ", StringComparison.Ordinal)));
         Assert.Empty(scene.Log.Warnings);
-        AssertCached(8, s_shared8.Value);
+        AssertCached(8, other);
     }
 
     [Fact]

@@ -58,8 +58,8 @@ internal sealed class DeltaDownload
     /// <summary>
     /// Builds the .part, continuing it after the chunks it already holds when <paramref name="record"/>
     /// is a delta's. The result's proof and hash are those of the whole file as built; null when
-    /// nothing is built yet and no base holds a chunk of the file, which one plain download then
-    /// fetches with less work.
+    /// nothing is built yet, no base holds a chunk of the file and it takes more than one range:
+    /// one plain download then fetches it with less work.
     /// </summary>
     /// <exception cref="DeltaDoubtException">The list, a range, a base or a chunk is not what it must be.</exception>
     /// <exception cref="IOException">The .part cannot be written.</exception>
@@ -102,7 +102,7 @@ internal sealed class DeltaDownload
         await using var part = new DeltaPart(_partial.PartPath, proof);
         int first = await KeepBuiltAsync(part, list, record, blocks).ConfigureAwait(false);
         var plan = DeltaPlan.Create(list, first, bases.Chunks);
-        if (first == 0 && plan.CopiedChunks == 0) return null;
+        if (first == 0 && plan.CopiedChunks == 0 && plan.Ranges.Count > 1) return null;
         Interlocked.Exchange(ref _toFetch, plan.FetchLength);
         _sinceRecord.Restart();
         await BuildAsync(part, bases, plan, blocks).ConfigureAwait(false);
