@@ -15,20 +15,24 @@ internal readonly record struct CachedBundle(AssetBundle Bundle, string Cause)
     /// its signature chunk by chunk (<see cref="DecryptingBundleReader"/>), and proves it on those
     /// bytes, on a worker thread: its length, its format, its signature against the trusted
     /// key (which the bundle then remembers, so loading its assemblies hashes nothing again) and its
-    /// content version. The causes are those of <see cref="BundleProof"/>.
+    /// content version; and, when hfSha256 is announced, that the file's SHA-256 is that, from the same
+    /// read, so a bundle republished under the same version replaces the cached one. The causes are
+    /// those of <see cref="BundleProof"/>, and "SHA-256 differs from the announced hfSha256".
     /// </summary>
     /// <param name="expectedLength">hfSize when announced, else <see cref="BundleProof.UnknownLength"/>.</param>
-    public static Task<CachedBundle> LoadAsync(string path, long version, long expectedLength) =>
+    /// <param name="expectedSha256">hfSha256 when announced, else null.</param>
+    public static Task<CachedBundle> LoadAsync(string path, long version, long expectedLength, string expectedSha256 = null) =>
         Task.Run(() =>
         {
             // A key object of the worker's own: they are not shared between threads.
             using var key = TrustedBundleKey.Create();
-            return Load(path, version, expectedLength, key);
+            return Load(path, version, expectedLength, key, expectedSha256);
         });
 
-    internal static CachedBundle Load(string path, long version, long expectedLength, ECDsa trustedKey)
+    internal static CachedBundle Load(string path, long version, long expectedLength, ECDsa trustedKey, string expectedSha256 = null)
     {
         HashedBundleBuffer buffer;
+        using var fileHash = string.IsNullOrEmpty(expectedSha256) ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         try
         {
             if (!File.Exists(path)) return Refused("file missing");
@@ -36,7 +40,7 @@ internal readonly record struct CachedBundle(AssetBundle Bundle, string Cause)
             if (expectedLength != BundleProof.UnknownLength && length != expectedLength)
                 return Refused(BundleProof.LengthMismatch(length, expectedLength).Cause);
             if (length == 0) return Refused("empty file");
-            buffer = DecryptingBundleReader.Read(path);
+            buffer = DecryptingBundleReader.Read(path, fileHash);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -46,7 +50,12 @@ internal readonly record struct CachedBundle(AssetBundle Bundle, string Cause)
         {
             return Refused(BundleProof.DoesNotDecrypt);
         }
-        using (buffer) return Prove(buffer, version, trustedKey);
+        using (buffer)
+        {
+            if (fileHash != null && !string.Equals(Convert.ToHexStringLower(fileHash.GetHashAndReset()), expectedSha256, StringComparison.OrdinalIgnoreCase))
+                return Refused(BundleDownload.HashDiffers);
+            return Prove(buffer, version, trustedKey);
+        }
     }
 
     private static CachedBundle Prove(HashedBundleBuffer buffer, long version, ECDsa trustedKey)

@@ -14,9 +14,10 @@ internal static class DecryptingBundleReader
     private const int ChunkSize = 4 << 20;
 
     /// <summary>Reads and decrypts the file at <paramref name="path"/>; the buffer holds its plain text.</summary>
+    /// <param name="fileHash">When given, it is fed the encrypted bytes as they are read, so the file's own hash comes from the same pass.</param>
     /// <exception cref="CryptographicException">The file is not whole blocks, or its padding is wrong.</exception>
     /// <exception cref="IOException">The file cannot be read or became shorter while read.</exception>
-    public static HashedBundleBuffer Read(string path)
+    public static HashedBundleBuffer Read(string path, IncrementalHash fileHash = null)
     {
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         long length = file.Length;
@@ -30,6 +31,7 @@ internal static class DecryptingBundleReader
             {
                 var chunk = buffer.Free[..(int)Math.Min(ChunkSize, left)];
                 file.ReadExactly(chunk);
+                fileHash?.AppendData(chunk);
                 left -= chunk.Length;
                 buffer.Finish(aes.DecryptEcb(chunk, chunk, left == 0 ? PaddingMode.PKCS7 : PaddingMode.None));
             }
