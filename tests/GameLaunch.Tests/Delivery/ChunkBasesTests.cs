@@ -108,4 +108,23 @@ public sealed class ChunkBasesTests : IDisposable
 
         Assert.DoesNotContain(bases.Chunks.Values, c => c.Base == 1);
     }
+
+    /// <summary>The shipped bundle is often the cached one again; a copy is not cut again.</summary>
+    [Theory]
+    [InlineData("a copy", false)]
+    [InlineData("another last byte", true)]
+    public void ALaterBaseWithTheLengthAndLastBytesOfAnEarlierOneIsNotCut(string name, bool cut)
+    {
+        byte[] a = new byte[1 << 20];
+        new Random(1).NextBytes(a);
+        byte[] b = (byte[])a.Clone();
+        if (name == "another last byte") b[^1] ^= 1;
+        File.WriteAllBytes(_temp["a.ab"], a);
+        File.WriteAllBytes(_temp["b.ab"], b);
+        var list = new ChunkList(0, default, ContentChunker.Split(new MemoryStream(b)).ToList());
+
+        using var bases = ChunkBases.Index([_temp["a.ab"], _temp["b.ab"]], Buffers(), () => list);
+
+        Assert.True(bases.Chunks.Values.Any(c => c.Base == 1) == cut, name);
+    }
 }

@@ -38,7 +38,7 @@ internal sealed class ChunkBases : IDisposable
     /// <summary>
     /// Cuts each file of <paramref name="paths"/> that exists, in <paramref name="buffers"/>: two of
     /// <see cref="BufferLength"/> bytes. The first base is cut before <paramref name="list"/> is asked
-    /// for; each later one only while the chunks that the bases before it lack come to at least
+    /// for; each later one that is not a copy of one before it, only while the chunks that the bases before it lack come to at least
     /// 1/<see cref="WorthCutting"/> of its length (cutting a whole base to save a few of its bytes
     /// costs more than fetching them), and only its chunks of their lengths are hashed.
     /// </summary>
@@ -55,6 +55,7 @@ internal sealed class ChunkBases : IDisposable
                 HashSet<int> lengths = null;
                 if (bases._files.Count > 0)
                 {
+                    if (bases.HoldsCopyOf(path)) continue;
                     var lacking = list().Chunks.Where(c => !bases._chunks.ContainsKey(c.Hash)).ToList();
                     if (lacking.Sum(c => (long)c.Length) * WorthCutting < new FileInfo(path).Length) continue;
                     lengths = lacking.Select(c => c.Length).ToHashSet();
@@ -68,6 +69,40 @@ internal sealed class ChunkBases : IDisposable
         {
             bases.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>Bytes at a file's end that tell a copy of a base: they hold its signature, new at every signing.</summary>
+    private const int TailLength = 4096;
+
+    /// <summary>
+    /// Whether a base already cut has the length and the last bytes of <paramref name="path"/>: then
+    /// the file is that bundle again (the shipped one, when the cache held the same version), and
+    /// cutting it would find nothing new. A wrong guess only fetches more; every chunk is hashed.
+    /// </summary>
+    private bool HoldsCopyOf(string path)
+    {
+        using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+        long length = RandomAccess.GetLength(file);
+        int tail = (int)Math.Min(TailLength, length);
+        byte[] candidate = new byte[tail], cut = new byte[tail];
+        ReadExactly(file, candidate, length - tail);
+        foreach (var other in _files)
+        {
+            if (RandomAccess.GetLength(other) != length) continue;
+            ReadExactly(other, cut, length - tail);
+            if (candidate.AsSpan().SequenceEqual(cut)) return true;
+        }
+        return false;
+    }
+
+    private static void ReadExactly(SafeFileHandle file, Span<byte> destination, long offset)
+    {
+        for (int done = 0; done < destination.Length;)
+        {
+            int read = RandomAccess.Read(file, destination[done..], offset + done);
+            if (read == 0) throw new EndOfStreamException("The base ended before byte " + (offset + destination.Length) + ".");
+            done += read;
         }
     }
 
@@ -172,16 +207,7 @@ internal sealed class ChunkBases : IDisposable
 
     /// <summary>Reads the bytes of a chunk at <paramref name="at"/> into <paramref name="destination"/>, which is its length.</summary>
     /// <exception cref="IOException">The base cannot be read, or is shorter now.</exception>
-    public void Read(BaseChunk at, Span<byte> destination)
-    {
-        var file = _files[at.Base];
-        for (int done = 0; done < destination.Length;)
-        {
-            int read = RandomAccess.Read(file, destination[done..], at.Offset + done);
-            if (read == 0) throw new EndOfStreamException("The base ended before the chunk at " + at.Offset + ".");
-            done += read;
-        }
-    }
+    public void Read(BaseChunk at, Span<byte> destination) => ReadExactly(_files[at.Base], destination, at.Offset);
 
     public void Dispose()
     {
