@@ -111,7 +111,7 @@ void Memory(DeltaContent content, int runs)
     Console.WriteLine("  4. memory of the download phase (VmRSS every 10 ms, download line to the last sample of the .part), rise over its level at the line");
     // Beside the deltas, today's full download of the same version.
     (string Name, Change Change, bool WithList)[] sides =
-        [("CodeOnly", Change.CodeOnly, true), ("NothingInCommon", Change.NothingInCommon, true), ("full download", Change.CodeOnly, false)];
+        [("CodeOnly", Change.CodeOnly, true), ("OneAssetReplaced", Change.OneAssetReplaced, true), ("NothingInCommon", Change.NothingInCommon, true), ("full download", Change.CodeOnly, false)];
     var rise = sides.Select(_ => new List<double>()).ToArray();
     for (int run = 0; run < runs; run++)
         for (int i = 0; i < sides.Length; i++)
