@@ -5,8 +5,11 @@ using Tarnik.Engine.Http;
 
 namespace Tarnik.GameLaunch;
 
-/// <summary>How one download attempt ended: <see cref="Cause"/> is null once the proven bundle is in place.</summary>
-internal readonly record struct DownloadAttempt(string Cause, bool DiskFull = false)
+/// <summary>
+/// How one download attempt ended: <see cref="Cause"/> is null once the proven bundle is in place,
+/// and <see cref="Content"/> is then what its proof kept, to open it without reading it again.
+/// </summary>
+internal readonly record struct DownloadAttempt(string Cause, bool DiskFull = false, ProvenBundle Content = null)
 {
     public bool Succeeded => Cause == null;
 }
@@ -62,8 +65,9 @@ internal sealed class BundleDownload
         if (record != null && expected is long whole && _partial.PartLength == whole)
         {
             // The .part came whole before a kill or a failed move: proven from disk, it is not fetched again.
-            if (await Task.Run(() => ProveOnDisk(whole)) is not { } keptCause) return Place();
-            Log.Error("hf.ab.part 未通过校验, 重新下载 path = " + _partial.PartPath + "; " + keptCause);
+            var kept = await Task.Run(() => ProveOnDisk(whole));
+            if (kept.IsProven) return Place(kept.Content);
+            Log.Error("hf.ab.part 未通过校验, 重新下载 path = " + _partial.PartPath + "; " + kept.Cause);
             _partial.Discard();
         }
         long keep = ResumePoint(record, out string ifRange);
@@ -167,10 +171,11 @@ internal sealed class BundleDownload
             // The log has both hashes; the prompt only the cause.
             string hashes = cause == HashDiffers ? $" ({sha256}, announced {_announcedSha256})" : "";
             Log.Error("下载的hf.ab 未通过校验, 已删除 url = " + _url + "; " + cause + hashes);
+            proof.Content?.Dispose();
             _partial.Discard();
             return Failed(cause);
         }
-        return Place();
+        return Place(proof.Content);
     }
 
     private const string HashDiffers = "SHA-256 differs from the announced hfSha256";
@@ -181,28 +186,30 @@ internal sealed class BundleDownload
 
     /// <summary>
     /// Proves the .part on disk, compares its hash when one is announced (from the same read), and
-    /// flushes it once proven; null then, otherwise the cause.
+    /// flushes it once proven; proven then, otherwise the cause.
     /// </summary>
-    private string ProveOnDisk(long length)
+    private BundleProofResult ProveOnDisk(long length)
     {
         using var hash = _announcedSha256 == null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var proof = BundleProof.ProveFile(_partial.PartPath, _version, length, hash);
-        if (!proof.IsProven) return proof.Cause;
-        if (hash != null && CheckCause(proof, Convert.ToHexStringLower(hash.GetHashAndReset())) is { } cause) return cause;
+        if (!proof.IsProven) return proof;
+        string cause = hash != null ? CheckCause(proof, Convert.ToHexStringLower(hash.GetHashAndReset())) : null;
         try
         {
             // A kill may have left the last bytes unflushed; they reach the disk before the move and the mark.
-            DurableFile.Flush(_partial.PartPath);
-            return null;
+            if (cause == null) DurableFile.Flush(_partial.PartPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return "cannot be read: " + e.Message;
+            cause = "cannot be read: " + e.Message;
         }
+        if (cause == null) return proof;
+        proof.Content.Dispose();
+        return new BundleProofResult(cause);
     }
 
-    /// <summary>Moves the proven .part into the cache and forgets its record.</summary>
-    private DownloadAttempt Place()
+    /// <summary>Moves the proven .part into the cache and forgets its record; <paramref name="content"/> is what its proof kept.</summary>
+    private DownloadAttempt Place(ProvenBundle content)
     {
         try
         {
@@ -211,10 +218,11 @@ internal sealed class BundleDownload
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("hf.ab 移入缓存失败 path = " + _destination + "; " + e);
+            content.Dispose();
             return Failed(ErrorText.Describe(e));
         }
         _partial.Forget();
-        return new DownloadAttempt(null);
+        return new DownloadAttempt(null, Content: content);
     }
 
     private DownloadAttempt Failed(string cause, bool diskFull = false)
