@@ -26,9 +26,13 @@ internal sealed class PlayerRun : IDisposable
     /// Starts the Player on <paramref name="setup"/>'s streaming assets with its cache in <paramref name="dataPath"/>;
     /// with <paramref name="unpaced"/>, its frames run back to back.
     /// </summary>
-    public static PlayerRun Start(ContentSetup setup, string updateHost, string dataPath, bool unpaced = false) =>
-        new(PlayerProcess.Start(["--data", dataPath, "--streaming-assets", setup.StreamingAssets, "--update-host", updateHost,
-            .. unpaced ? ["--unpaced"] : Array.Empty<string>()]), dataPath);
+    /// <param name="playerDll">Another build of the Player to start instead of this one; null: this one.</param>
+    public static PlayerRun Start(ContentSetup setup, string updateHost, string dataPath, bool unpaced = false, string playerDll = null)
+    {
+        string[] args = ["--data", dataPath, "--streaming-assets", setup.StreamingAssets, "--update-host", updateHost,
+            .. unpaced ? ["--unpaced"] : Array.Empty<string>()];
+        return new(playerDll == null ? PlayerProcess.Start(args) : PlayerProcess.StartBuild(playerDll, args), dataPath);
+    }
 
     /// <summary>A Player in the editor resource mode, which loads no content: the idle baseline.</summary>
     public static PlayerRun StartIdle(ContentSetup setup, string dataPath) =>
@@ -57,6 +61,20 @@ internal sealed class PlayerRun : IDisposable
             else if (DateTime.UtcNow - since >= quiet) break;
         }
         return peak;
+    }
+
+    /// <summary>The resident memory <paramref name="after"/> the game's first line, from the first sample at or after that moment.</summary>
+    public long RssAfterGame(TimeSpan after)
+    {
+        var at = TimeOf(GameLine) + after;
+        var deadline = DateTime.Now + after + TimeSpan.FromSeconds(5);
+        while (DateTime.Now < deadline)
+        {
+            var samples = Samples;
+            if (samples.Count > 0 && samples[^1].At >= at) return samples.First(s => s.At >= at).Rss;
+            Thread.Sleep(20);
+        }
+        throw new InvalidOperationException("No memory sample came after the game's first line:\n" + Output);
     }
 
     /// <summary>Waits for the game's first line, then a little longer so that memory settles.</summary>

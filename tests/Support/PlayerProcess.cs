@@ -20,7 +20,7 @@ public sealed class PlayerProcess : IDisposable
     {
     }
 
-    private PlayerProcess(string display, string[] args)
+    private PlayerProcess(string display, string[] args, string playerDll = null)
     {
         _display = display;
         var start = new ProcessStartInfo("dotnet")
@@ -32,7 +32,7 @@ public sealed class PlayerProcess : IDisposable
         };
         if (display != null) start.Environment["DISPLAY"] = display;
         start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(Built.PlayerDll);
+        start.ArgumentList.Add(playerDll ?? Built.PlayerDll);
         foreach (var a in args) start.ArgumentList.Add(a);
         _process = new Process { StartInfo = start };
         _process.OutputDataReceived += (_, e) => Add(e.Data);
@@ -47,6 +47,9 @@ public sealed class PlayerProcess : IDisposable
 
     /// <summary>Starts the Player headless with <paramref name="args"/> added.</summary>
     public static PlayerProcess Start(params string[] args) => new(null, ["--headless", .. args]);
+
+    /// <summary>Starts another build of the Player, <paramref name="playerDll"/>, headless with <paramref name="args"/> added (a benchmark's baseline).</summary>
+    public static PlayerProcess StartBuild(string playerDll, params string[] args) => new(null, ["--headless", .. args], playerDll);
 
     /// <summary>Runs the Player in a window (no --headless) to its end with <paramref name="environment"/> set (null values unset).</summary>
     public static (int ExitCode, string Output, string[] ErrorLines) RunWindowed(IDictionary<string, string> environment, params string[] args)
