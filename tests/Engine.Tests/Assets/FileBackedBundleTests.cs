@@ -96,15 +96,6 @@ public sealed class FileBackedBundleTests : IDisposable
     private static long OffsetOf(byte[] plain, string name) =>
         plain.AsSpan().IndexOf(s_assets.Single(a => a.Name == name).Bytes);
 
-    private static void Flip(string path, long offset)
-    {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-        file.Position = offset;
-        int value = file.ReadByte();
-        file.Position = offset;
-        file.WriteByte((byte)~value);
-    }
-
     [Theory]
     [InlineData(1)]
     [InlineData(4099)]
@@ -139,7 +130,7 @@ public sealed class FileBackedBundleTests : IDisposable
         var kept = bundle.LoadAsset<TextAsset>(Kept);
         var one = bundle.LoadAsset<TextAsset>("Assets/one.bytes");
 
-        Flip(path, OffsetOf(plain, Kept) + 5);
+        FileFaults.FlipByte(path, OffsetOf(plain, Kept) + 5);
 
         Assert.Same(kept, bundle.LoadAsset<TextAsset>(Kept));
         Assert.NotSame(one, bundle.LoadAsset<TextAsset>("Assets/one.bytes"));
@@ -166,7 +157,7 @@ public sealed class FileBackedBundleTests : IDisposable
         string path = WriteEncrypted(plain);
         var bundle = Open(plain, path);
         // A byte of the third 64 KiB block: the cipher block around it decrypts to other bytes.
-        Flip(path, OffsetOf(plain, Large) + 2 * 65_536 + 30);
+        FileFaults.FlipByte(path, OffsetOf(plain, Large) + 2 * 65_536 + 30);
         using var stream = bundle.OpenRead(Large);
         var buffer = new byte[65_536];
 

@@ -113,7 +113,7 @@ public sealed class BundleOnDiskTests : IDisposable
         Assert.Empty(scene.Log.Errors);
 
         // Read from the file when asked for, not from a copy made at the start.
-        Flip(source == "shipped" ? _temp["shipped/hf.ab"] : CachedFile, OffsetIn(s_bundle.Value, s_assets[3].Bytes));
+        FileFaults.FlipByte(source == "shipped" ? _temp["shipped/hf.ab"] : CachedFile, OffsetIn(s_bundle.Value, s_assets[3].Bytes));
         Assert.False(HotContent.TryGetBytes(Block, out _));
         Assert.Equal([Changed + Block], scene.Log.Errors);
     }
@@ -124,7 +124,7 @@ public sealed class BundleOnDiskTests : IDisposable
         using var scene = new ShellScene();
         Assert.True(BundleUpdateTests.Update(scene));
 
-        Flip(CachedFile, OffsetIn(s_bundle.Value, s_assets[3].Bytes) + 1000);
+        FileFaults.FlipByte(CachedFile, OffsetIn(s_bundle.Value, s_assets[3].Bytes) + 1000);
 
         Assert.False(HotContent.TryGetBytes(Block, out _));
         Assert.False(HotContent.TryGetBytes(Block, out _));
@@ -220,14 +220,5 @@ public sealed class BundleOnDiskTests : IDisposable
         Assert.False(HotContent.TryGetBytes(Block, out _));
         Assert.Throws<ObjectDisposedException>(() => oldStream.ReadByte());
         Assert.Empty(scene.Log.Errors);
-    }
-
-    private static void Flip(string path, long offset)
-    {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-        file.Position = offset;
-        int value = file.ReadByte();
-        file.Position = offset;
-        file.WriteByte((byte)~value);
     }
 }
