@@ -196,8 +196,8 @@ public sealed class AssetBundle : IDisposable
         }
     }
 
-    // Sixteen blocks a read: few calls, and a small buffer.
-    private const int ReadSize = 16 * BundleContentHasher.BlockSize;
+    // Fifteen blocks a read: few calls, and with the cipher blocks around them still a buffer of 1 MiB.
+    private const int ReadSize = 15 * BundleContentHasher.BlockSize;
 
     /// <summary>True once the bundle is closed; the first load after that is logged.</summary>
     private bool IsClosedFor(string name)
