@@ -14,18 +14,19 @@ internal static class OnDiskFigures
 
     /// <summary>
     /// A cached start's bundle phase (the version line to the game's first line, --unpaced) of this
-    /// Player and of <paramref name="otherDll"/> at 50 and 500 MB, and the memory of a cold start of
-    /// each at 200 MB, in alternating order. Target: the phase ≤ 1.1 × the other build's.
+    /// Player (<paramref name="thisDll"/>, or the built one when null) and of <paramref name="otherDll"/>
+    /// at 50 and 500 MB, and the memory of a cold start of each at 200 MB, in alternating order.
+    /// Target: the phase ≤ 1.1 × the other build's.
     /// </summary>
-    public static void AgainstOtherBuild(string otherDll, int runs)
+    public static void AgainstOtherBuild(string thisDll, string otherDll, int runs)
     {
-        Console.WriteLine($"\n6. This Player against {otherDll}, dev content server, alternating which goes first");
+        Console.WriteLine($"\n6. This Player ({thisDll ?? "the built one"}) against {otherDll}, dev content server, alternating which goes first");
         foreach (int megabytes in new[] { 50, 500 })
         {
             using var content = new PublishedContent(megabytes);
             using var server = new BundleServer.Dev(content.ContentRoot);
             string[] data = [content.NewPath("this"), content.NewPath("other")];
-            string[] dlls = [null, otherDll];
+            string[] dlls = [thisDll, otherDll];
             for (int side = 0; side < 2; side++)
                 using (var fill = PlayerRun.Start(content.Setup, server.UpdateHost, data[side], playerDll: dlls[side])) fill.WaitForGame();
             var phases = new[] { new List<double>(), new List<double>() };
@@ -58,7 +59,7 @@ internal static class OnDiskFigures
                 {
                     int side = (turn + run) % 2;
                     string data = content.NewPath("cold");
-                    using (var start = PlayerRun.Start(content.Setup, server.UpdateHost, data, playerDll: side == 0 ? null : otherDll))
+                    using (var start = PlayerRun.Start(content.Setup, server.UpdateHost, data, playerDll: side == 0 ? thisDll : otherDll))
                     {
                         start.WaitForGame();
                         after[side].Add(start.RssAfterGame(TimeSpan.FromSeconds(1)) / 1e6);

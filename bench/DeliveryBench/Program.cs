@@ -9,11 +9,12 @@ using static System.FormattableString;
 // content server and nginx, beside curl and the bare work. Usage: DeliveryBench [runs] [figure ...]
 // (default 5 runs of every figure, 1 to 7). Runs of the compared sides are interleaved; every
 // figure is a median with its range. Figure 6 compares with another build of the Player, given as
-// --other PATH/Tarnik.Player.dll (a Release build of the commit to compare with); it runs only then.
+// --other PATH/Tarnik.Player.dll (a Release build of the commit to compare with), and runs only
+// then; --this PATH/Tarnik.Player.dll puts a build of this commit in place of the built Player
+// there (say, both published ReadyToRun, as they ship).
 
-int otherAt = Array.IndexOf(args, "--other");
-string otherDll = otherAt >= 0 ? Path.GetFullPath(args[otherAt + 1]) : null;
-args = otherAt >= 0 ? [.. args[..otherAt], .. args[(otherAt + 2)..]] : args;
+string otherDll = TakeOption(ref args, "--other");
+string thisDll = TakeOption(ref args, "--this");
 int runs = args.Length > 0 ? int.Parse(args[0]) : 5;
 var figures = args.Skip(1).Select(int.Parse).ToHashSet();
 bool Wanted(int figure) => figures.Count == 0 || figures.Contains(figure);
@@ -29,7 +30,7 @@ if (Wanted(1) || Wanted(3) || Wanted(4))
 }
 if (Wanted(2)) Memory(runs);
 if (Wanted(5)) FsyncCost(runs);
-if (Wanted(6) && otherDll != null) OnDiskFigures.AgainstOtherBuild(otherDll, runs);
+if (Wanted(6) && otherDll != null) OnDiskFigures.AgainstOtherBuild(thisDll, otherDll, runs);
 if (Wanted(7)) OnDiskFigures.OnDemandRead(Math.Max(runs, 15));
 
 // The Player's bundle download against curl -o FILE (curl's %{time_total}) from the same server
@@ -345,6 +346,16 @@ static void FsyncCost(int runs)
     Console.WriteLine($"  write 200 MB (page cache):        {Stats.Describe(write, "0", " ms")}");
     Console.WriteLine($"  Flush(true) of the 200 MB file:   {Stats.Describe(flush, "0", " ms")}");
     Console.WriteLine($"  fsync of the folder after a move: {Stats.Describe(folderFlush, "0.00", " ms")}");
+}
+
+// The full path given after the option name in args, which loses both; null when it is not given.
+static string TakeOption(ref string[] args, string name)
+{
+    int at = Array.IndexOf(args, name);
+    if (at < 0) return null;
+    string value = Path.GetFullPath(args[at + 1]);
+    args = [.. args[..at], .. args[(at + 2)..]];
+    return value;
 }
 
 // The dev content server, and nginx when it is installed, each serving the content.

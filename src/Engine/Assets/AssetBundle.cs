@@ -15,7 +15,7 @@ public sealed class AssetBundle : IDisposable
     private readonly ReadOnlyMemory<byte> _buffer;
     private readonly int _contentLength;
     private readonly BundleFile _file;
-    private readonly IReadOnlyDictionary<string, ReadOnlyMemory<byte>> _kept;
+    private readonly IReadOnlyDictionary<string, byte[]> _kept;
     private readonly byte[] _contentHash;
     private readonly byte[] _signature;
     private readonly Dictionary<string, Entry> _entries;
@@ -34,7 +34,7 @@ public sealed class AssetBundle : IDisposable
     }
 
     private AssetBundle(BundleFile file, BundleHeader header, Dictionary<string, Entry> entries,
-        IReadOnlyDictionary<string, ReadOnlyMemory<byte>> kept, byte[] contentHash, byte[] signature)
+        IReadOnlyDictionary<string, byte[]> kept, byte[] contentHash, byte[] signature)
     {
         _file = file;
         IsSigned = header.IsSigned;
@@ -84,7 +84,7 @@ public sealed class AssetBundle : IDisposable
 
     /// <summary>The file-backed form, made by <see cref="BundleContentHasher.Open"/> from what its proof kept.</summary>
     internal static AssetBundle OpenFile(BundleFile file, BundleIndexReader index, IReadOnlyList<int> firstBlocks,
-        IReadOnlyDictionary<string, ReadOnlyMemory<byte>> kept, BundleSignatureVerifier signature)
+        IReadOnlyDictionary<string, byte[]> kept, BundleSignatureVerifier signature)
     {
         var header = new BundleHeader(BundleFormat.Version, index.Flags, index.ContentVersion);
         return new AssetBundle(file, header, EntriesOf(index, firstBlocks), kept, signature?.ContentHash(), signature?.Signature());

@@ -22,7 +22,7 @@ public sealed class BundleContentHasher : IDisposable
     private readonly Func<string, bool> _keep;
     private readonly IncrementalHash _blockHash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     private readonly List<int> _firstBlocks = new();
-    private readonly Dictionary<string, ReadOnlyMemory<byte>> _kept = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]> _kept = new(StringComparer.Ordinal);
     private byte[] _hashes = new byte[16 * HashSize];
     private int _blockCount;
     private long _position;
@@ -157,7 +157,8 @@ public sealed class BundleContentHasher : IDisposable
 
     private void EndAsset()
     {
-        if (_keeping != null) _kept[_index.Names[_current]] = _keeping.AsMemory(0, _keptLength);
+        // Grown up to the asset's length at most, the bytes fill their array once all have come.
+        if (_keeping != null) _kept[_index.Names[_current]] = _keeping;
         _keeping = null;
         _current = -1;
     }

@@ -28,7 +28,9 @@ internal sealed class PlainChunkWorkers : IDisposable
         {
             var queue = _queues[i] = new BlockingCollection<Chunk>();
             var consume = consumers[i];
-            _workers[i] = Task.Run(() => Run(queue, consume));
+            // Threads of their own: a worker waits for its chunks, which would hold back a pool thread.
+            _workers[i] = Task.Factory.StartNew(() => Run(queue, consume), CancellationToken.None,
+                TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
     }
 
