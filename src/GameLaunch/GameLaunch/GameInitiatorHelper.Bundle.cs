@@ -107,8 +107,6 @@ public static partial class GameInitiatorHelper
             // The bundle is proven and starts; without its mark the next start downloads it again.
             Log.Error("写入hybridMark失败! path = " + cacheHybridMarkFile + "; Exception = " + e);
         }
-        // What the download held goes back to the system before the game starts.
-        ProcessMemory.Trim();
         // The download proved the very bytes it wrote: the bundle opens on what that proof kept.
         return StartProvenBundle(cacheHfPath, () => download.Downloaded.Open(cacheHfPath));
     }
