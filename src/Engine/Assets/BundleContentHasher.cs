@@ -23,6 +23,7 @@ public sealed class BundleContentHasher : IDisposable
     private readonly IncrementalHash _blockHash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     private readonly List<int> _firstBlocks = new();
     private readonly Dictionary<string, byte[]> _kept = new(StringComparer.Ordinal);
+    private readonly bool _lengthKnown;
     private byte[] _hashes = new byte[16 * HashSize];
     private int _blockCount;
     private long _position;
@@ -38,6 +39,7 @@ public sealed class BundleContentHasher : IDisposable
     public BundleContentHasher(long? fileLength, Func<string, bool> keep)
     {
         _index = new BundleIndexReader(fileLength ?? long.MaxValue);
+        _lengthKnown = fileLength != null;
         _keep = keep ?? (_ => false);
     }
 
@@ -57,6 +59,8 @@ public sealed class BundleContentHasher : IDisposable
             plain = plain[used..];
             if (_index.Cause != null) Volatile.Write(ref _cause, _index.Cause);
             if (!_index.IsComplete) return;
+            // Within a known length the index's claims are capped, so the hashes get their room at once.
+            if (_lengthKnown) _hashes = new byte[checked(BlocksClaimed() * HashSize)];
         }
         while (!plain.IsEmpty && !_outOfOrder)
         {
@@ -110,12 +114,19 @@ public sealed class BundleContentHasher : IDisposable
             file.Dispose();
             return null;
         }
-        var hashes = _hashes.AsSpan(0, _blockCount * HashSize).ToArray();
+        var hashes = _hashes.Length == _blockCount * HashSize ? _hashes : _hashes[..(_blockCount * HashSize)];
         var storage = new BundleFile(file, Path.GetFileName(path), cipherKey, hashes);
         return AssetBundle.OpenFile(storage, _index, _firstBlocks, _kept, signed ? signature : null);
     }
 
     public void Dispose() => _blockHash.Dispose();
+
+    private long BlocksClaimed()
+    {
+        long blocks = 0;
+        foreach (var entry in _index.Entries) blocks += (entry.Length + BlockSize - 1) / BlockSize;
+        return blocks;
+    }
 
     private bool StartNextAsset()
     {
@@ -149,7 +160,7 @@ public sealed class BundleContentHasher : IDisposable
 
     private void EndBlock()
     {
-        if (_hashes.Length < (_blockCount + 1) * HashSize) Array.Resize(ref _hashes, _hashes.Length * 2);
+        if (_hashes.Length < (_blockCount + 1) * HashSize) Array.Resize(ref _hashes, Math.Max(_hashes.Length * 2, HashSize));
         _blockHash.GetHashAndReset(_hashes.AsSpan(_blockCount * HashSize, HashSize));
         _blockCount++;
         _blockFilled = 0;

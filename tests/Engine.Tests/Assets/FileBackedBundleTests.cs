@@ -64,10 +64,13 @@ public sealed class FileBackedBundleTests : IDisposable
         return path;
     }
 
-    /// <summary>Feeds the plain bytes in pieces of <paramref name="piece"/> bytes and opens the file; null when no bundle.</summary>
-    private AssetBundle Open(byte[] plain, string path, int piece = 4099)
+    /// <summary>
+    /// Feeds the plain bytes in pieces of <paramref name="piece"/> bytes, telling their length when
+    /// <paramref name="lengthKnown"/>, and opens the file; null when no bundle.
+    /// </summary>
+    private AssetBundle Open(byte[] plain, string path, int piece = 4099, bool lengthKnown = true)
     {
-        using var content = new BundleContentHasher(plain.Length, name => name == Kept);
+        using var content = new BundleContentHasher(lengthKnown ? plain.Length : null, name => name == Kept);
         using var signature = new BundleSignatureVerifier();
         for (int at = 0; at < plain.Length; at += piece)
         {
@@ -97,13 +100,13 @@ public sealed class FileBackedBundleTests : IDisposable
         plain.AsSpan().IndexOf(s_assets.Single(a => a.Name == name).Bytes);
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(4099)]
-    [InlineData(int.MaxValue)]
-    public void EveryAssetReadFromTheFileIsItsPackedBytes(int piece)
+    [InlineData(1, true)]
+    [InlineData(4099, false)]
+    [InlineData(int.MaxValue, true)]
+    public void EveryAssetReadFromTheFileIsItsPackedBytes(int piece, bool lengthKnown)
     {
         byte[] plain = Plain();
-        var bundle = Open(plain, WriteEncrypted(plain), piece);
+        var bundle = Open(plain, WriteEncrypted(plain), piece, lengthKnown);
 
         Assert.True(bundle.IsFileBacked);
         Assert.Equal(9, bundle.ContentVersion);
