@@ -16,10 +16,11 @@ internal sealed class PlayerRun : IDisposable
     private readonly PlayerProcess _player;
     private readonly PlayerTrace _trace;
 
-    private PlayerRun(PlayerProcess player, string dataPath)
+    private PlayerRun(string dataPath, string[] args, string playerDll = null)
     {
-        _player = player;
-        _trace = new PlayerTrace(player.ProcessId, dataPath);
+        Launched = DateTime.Now;
+        _player = playerDll == null ? PlayerProcess.Start(args) : PlayerProcess.StartBuild(playerDll, args);
+        _trace = new PlayerTrace(_player.ProcessId, dataPath);
     }
 
     /// <summary>
@@ -27,16 +28,16 @@ internal sealed class PlayerRun : IDisposable
     /// with <paramref name="unpaced"/>, its frames run back to back.
     /// </summary>
     /// <param name="playerDll">Another build of the Player to start instead of this one; null: this one.</param>
-    public static PlayerRun Start(ContentSetup setup, string updateHost, string dataPath, bool unpaced = false, string playerDll = null)
-    {
-        string[] args = ["--data", dataPath, "--streaming-assets", setup.StreamingAssets, "--update-host", updateHost,
-            .. unpaced ? ["--unpaced"] : Array.Empty<string>()];
-        return new(playerDll == null ? PlayerProcess.Start(args) : PlayerProcess.StartBuild(playerDll, args), dataPath);
-    }
+    public static PlayerRun Start(ContentSetup setup, string updateHost, string dataPath, bool unpaced = false, string playerDll = null) =>
+        new(dataPath, ["--data", dataPath, "--streaming-assets", setup.StreamingAssets, "--update-host", updateHost,
+            .. unpaced ? ["--unpaced"] : Array.Empty<string>()], playerDll);
 
     /// <summary>A Player in the editor resource mode, which loads no content: the idle baseline.</summary>
     public static PlayerRun StartIdle(ContentSetup setup, string dataPath) =>
-        new(PlayerProcess.Start("--data", dataPath, "--streaming-assets", setup.StreamingAssets, "--mode", "file"), dataPath);
+        new(dataPath, ["--data", dataPath, "--streaming-assets", setup.StreamingAssets, "--mode", "file"]);
+
+    /// <summary>The local time just before the process started, on the clock of <see cref="TimeOf"/>.</summary>
+    public DateTime Launched { get; }
 
     public int ProcessId => _player.ProcessId;
 

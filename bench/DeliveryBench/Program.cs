@@ -36,6 +36,7 @@ if (Wanted(7)) OnDiskFigures.OnDemandRead(Math.Max(runs, 15));
 // The Player's bundle download against curl -o FILE (curl's %{time_total}) from the same server
 // to the same disk. The Player's time is from its download line to the bundle standing whole on
 // disk (sampled every 10 ms); the server's send time is shown beside it. Target: ≥ 0.8 × curl's rate.
+// Beside it, the whole cold start of the same runs: the process launch to the game's first line.
 static void DownloadRate(PublishedContent content, int runs)
 {
     Console.WriteLine("\n1. Download rate, 200 MB into the cache, Player vs curl -o FILE");
@@ -48,6 +49,7 @@ static void DownloadRate(PublishedContent content, int runs)
             var player = new List<double>();
             var playerServed = new List<double>();
             var hash = new List<double>();
+            var coldStart = new List<double>();
             for (int run = 0; run < runs; run++)
             {
                 // Alternate which side goes first, so neither always meets a warmer cache.
@@ -68,6 +70,7 @@ static void DownloadRate(PublishedContent content, int runs)
                         {
                             start.WaitForGame();
                             player.Add(DeliveryTimeline.Of(start, content.BundleBytes).DownloadSeconds);
+                            coldStart.Add((start.TimeOf(PlayerRun.GameLine) - start.Launched).TotalSeconds);
                         }
                         playerServed.Add(server.TakeBundleSend().TotalSeconds);
                         PublishedContent.Delete(data);
@@ -84,6 +87,7 @@ static void DownloadRate(PublishedContent content, int runs)
             Console.WriteLine($"    for comparison, the server's send time: curl {Stats.Describe(Rates(curlServed), "0", " MB/s")}, " +
                 $"Player {Stats.Describe(Rates(playerServed), "0", " MB/s")}");
             Console.WriteLine($"    for the split, SHA-256 of the file from the page cache (the download hashes as it reads): {Stats.Describe(Rates(hash), "0", " MB/s")}");
+            Console.WriteLine($"    cold start, process launch to the game's first line: {Stats.Describe(coldStart, "0.00", " s")}");
         }
     }
 }

@@ -18,7 +18,10 @@ public sealed class HeadlessHost : GameHost
     /// <summary>Ctrl+C ends a real-time run: without a window it is how a person stops one.</summary>
     protected override bool EndsOnCtrlC => true;
 
-    /// <summary>Pause between frames in <see cref="RunUntil"/>; zero runs frames back to back.</summary>
+    /// <summary>
+    /// Longest pause between frames in <see cref="RunUntil"/>; work posted to the main thread ends
+    /// the pause at once. Zero runs frames back to back.
+    /// </summary>
     public TimeSpan FrameInterval { get; set; } = TimeSpan.FromMilliseconds(1);
 
     /// <summary>Runs <paramref name="frames"/> frames back to back.</summary>
@@ -42,7 +45,7 @@ public sealed class HeadlessHost : GameHost
                 throw new TimeoutException($"Condition not met after {frames} frames ({limit.TotalSeconds:0.#} s).");
             Step();
             frames++;
-            if (FrameInterval > TimeSpan.Zero) Thread.Sleep(FrameInterval);
+            if (FrameInterval > TimeSpan.Zero) Loop.Context.WaitForWork(FrameInterval);
         }
         return frames;
     }

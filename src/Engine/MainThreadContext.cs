@@ -10,6 +10,7 @@ namespace Tarnik.Engine;
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object State)> _queue = new();
+    private readonly ManualResetEventSlim _posted = new();
     private readonly GameLoop _loop;
 
     internal MainThreadContext(GameLoop loop, int threadId)
@@ -26,7 +27,20 @@ public sealed class MainThreadContext : SynchronizationContext
     /// <summary>Number of work items waiting for the next frame.</summary>
     public int Pending => _queue.Count;
 
-    public override void Post(SendOrPostCallback d, object state) => _queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object state)
+    {
+        _queue.Enqueue((d, state));
+        _posted.Set();
+    }
+
+    /// <summary>Returns when work is waiting for the next frame, or after <paramref name="timeout"/>.</summary>
+    internal void WaitForWork(TimeSpan timeout)
+    {
+        // Reset before the look at the queue: a post after the look sets the event again.
+        _posted.Reset();
+        if (!_queue.IsEmpty) return;
+        _posted.Wait(timeout);
+    }
 
     /// <summary>How long <see cref="Send"/> from another thread waits for the main thread.</summary>
     internal static readonly TimeSpan SendTimeout = TimeSpan.FromSeconds(10);

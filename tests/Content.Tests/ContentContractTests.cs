@@ -1,4 +1,3 @@
-using System.Xml;
 using Tarnik.Engine.Assets;
 using Tarnik.DevServer;
 using Tarnik.GameLaunch;
@@ -38,7 +37,7 @@ public class ContentContractTests
             byte[] bytes = File.ReadAllBytes(dir[folder + ContentLayout.HybridConfigPath]);
             byte[] served = File.ReadAllBytes(dir[folder + ContentLayout.HotUpdateBundlePath]);
             string sha256 = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(served));
-            Assert.Equal(expectedStart + $"\"hfSize\":{served.Length},\"hfSha256\":\"{sha256}\"}}", System.Text.Encoding.UTF8.GetString(bytes));
+            Assert.Equal(expectedStart + $"\"hfSize\":{served.Length},\"hfSha256\":\"{sha256}\",\"hfChunksSha256\":null}}", System.Text.Encoding.UTF8.GetString(bytes));
             var config = JsonRecordMapper.ToObject<HybridConfig>(bytes.ToUTF8AndRemoveBom());
             Assert.Equal((version, reservedData, served.Length, sha256), (config.version, config.reservedData, config.hfSize, config.hfSha256));
             Assert.Equal(["Tarnik.Engine.dll"], config.aotDllAbNames);
@@ -63,11 +62,7 @@ public class ContentContractTests
         string path = dir[ContentLayout.DevSettingFileName];
         DevSettingFile.Write(path, new DevSettingValues { UpdateHost = host, LogLevel = logLevel, ResModel = resModel, UseSDKLogin = sdk });
 
-        // As the start-up's LoadDev: the text without a byte-order mark, as an XML document, through the shell's serializer.
-        var document = new XmlDocument();
-        document.LoadXml(File.ReadAllBytes(path).ToUTF8AndRemoveBom());
-        using var reader = new StringReader(document.OuterXml);
-        var setting = (DevSetting)DevSettingXml.Serializer.Deserialize(reader)!;
+        var setting = DevSettingXml.Parse(File.ReadAllBytes(path));
         Assert.Equal(host, setting.updateHost);
         Assert.Equal(logLevel, setting.logLevel);
         Assert.Equal(resModel, setting.ResModel);

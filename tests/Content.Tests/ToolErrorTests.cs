@@ -142,27 +142,18 @@ public class ToolErrorTests
         return image;
     }
 
-    [Fact]
-    public void Good_publish_prints_progress_and_exits_with_0()
+    /// <summary>A good publish: its extra arguments, the lines it prints, and the hybrid.bin it writes.</summary>
+    [Theory]
+    [InlineData("--version", "4", new[] { "encrypting hf.ab", "published version 4 for android" }, "content/android/hybrid/hf/hybrid.bin")]
+    [InlineData("--profile", "windows", new[] { "published version 3 for windows64" }, "sa/assetbundles/windows64/hybrid/hf/hybrid.bin")]
+    public void AGoodPublishPrintsProgressWritesItsPlatformFolderAndExitsWith0(string option, string value, string[] lines, string written)
     {
         using var dir = new TempFolder();
-        var result = ToolRunner.Run(Publish("--version", "4").Select(a => a.Replace("{out}", dir.Path)
+        var result = ToolRunner.Run(Publish(option, value).Select(a => a.Replace("{out}", dir.Path)
             .Replace(Tnf, PublishFixture.TnfStandIn).Replace(Hf, PublishFixture.HfStandIn).Replace(Template, PublishFixture.Template)).ToArray());
         Assert.Equal(0, result.ExitCode);
-        Assert.Contains("encrypting hf.ab", result.Output);
-        Assert.Contains("published version 4 for android", result.Output);
-        Assert.True(File.Exists(dir["content/android/hybrid/hf/hybrid.bin"]));
-    }
-
-    [Fact]
-    public void PublishMapsABuildProfileToItsPlatformFolder()
-    {
-        using var dir = new TempFolder();
-        var result = ToolRunner.Run(Publish("--profile", "windows").Select(a => a.Replace("{out}", dir.Path)
-            .Replace(Tnf, PublishFixture.TnfStandIn).Replace(Hf, PublishFixture.HfStandIn).Replace(Template, PublishFixture.Template)).ToArray());
-        Assert.Equal(0, result.ExitCode);
-        Assert.Contains("published version 3 for windows64", result.Output);
-        Assert.True(File.Exists(dir["sa/assetbundles/windows64/hybrid/hf/hybrid.bin"]));
+        foreach (string line in lines) Assert.Contains(line, result.Output);
+        Assert.True(File.Exists(dir[written]));
     }
 
     [Fact]

@@ -1,25 +1,27 @@
 namespace Tarnik.Engine.Http;
 
 /// <summary>
-/// Counts the bytes of a transfer, enforces its length limit and cancels it when no byte has
-/// arrived for the stall limit. Written by the transfer, read from any thread.
+/// Counts the bytes of a transfer, enforces its length limit and cancels it with "Request timeout:
+/// no data for {n} s" when no byte has arrived for the stall limit of n seconds. Written by the
+/// transfer, read from any thread.
 /// </summary>
 internal sealed class TransferMonitor : IDisposable
 {
     private readonly long? _maxLength;
     private readonly long _stallMilliseconds;
-    private readonly CancellationTokenSource _cancel;
+    private readonly TransferCancellation _cancel;
+    private readonly string _stallReason;
     private readonly Timer _timer;
     private long _received;
     private long _lastActivity = Environment.TickCount64;
-    private volatile bool _stalled;
 
     /// <param name="stallSeconds">0 or less: no stall limit.</param>
-    public TransferMonitor(long? maxLength, int stallSeconds, CancellationTokenSource cancel)
+    public TransferMonitor(long? maxLength, int stallSeconds, TransferCancellation cancel)
     {
         _maxLength = maxLength;
         _cancel = cancel;
         if (stallSeconds <= 0) return;
+        _stallReason = $"Request timeout: no data for {stallSeconds} s";
         _stallMilliseconds = stallSeconds * 1000L;
         // Checked four times per limit, at most once a second: the limit fires within a quarter of itself.
         long period = Math.Min(1000, _stallMilliseconds / 4);
@@ -28,9 +30,6 @@ internal sealed class TransferMonitor : IDisposable
 
     /// <summary>Bytes so far, including a kept prefix.</summary>
     public long Received => Interlocked.Read(ref _received);
-
-    /// <summary>True once the stall limit has cancelled the transfer.</summary>
-    public bool Stalled => _stalled;
 
     /// <summary>Starts counting at <paramref name="offset"/> bytes (a kept prefix) and checks the announced total.</summary>
     public void Start(long offset, long? expectedLength)
@@ -58,8 +57,6 @@ internal sealed class TransferMonitor : IDisposable
     private void CheckStall()
     {
         if (Environment.TickCount64 - Volatile.Read(ref _lastActivity) < _stallMilliseconds) return;
-        _stalled = true;
-        try { _cancel.Cancel(); }
-        catch (ObjectDisposedException) { }
+        _cancel.Cancel(_stallReason);
     }
 }

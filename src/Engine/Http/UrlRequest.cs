@@ -34,13 +34,10 @@ public sealed class UrlRequest : IDisposable
 {
     private const int UnknownLengthFirstBuffer = 64 * 1024;
 
-    // The longest delay a timer supports (about 49.7 days); longer time-outs are cut to it.
-    private static readonly TimeSpan LongestTimeout = TimeSpan.FromMilliseconds(uint.MaxValue - 1);
-
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private readonly byte[] _body;
     private readonly string _localPath;
-    private CancellationTokenSource _cancel;
+    private TransferCancellation _cancel;
     private TransferMonitor _monitor;
     private UrlRequestOperation _operation;
     private volatile ResponseHead _head;
@@ -254,21 +251,22 @@ public sealed class UrlRequest : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         ThrowIfSent();
         _operation = new UrlRequestOperation(this, SynchronizationContext.Current);
-        _cancel = Timeout <= 0 ? new CancellationTokenSource()
-            : new CancellationTokenSource(Timeout < LongestTimeout.TotalSeconds ? TimeSpan.FromSeconds(Timeout) : LongestTimeout);
+        _cancel = new TransferCancellation(Timeout);
         _monitor = new TransferMonitor(MaxBodyLength, StallTimeout, _cancel);
         var token = _cancel.Token;
         _ = Task.Run(() => RunAsync(token));
         return _operation;
     }
 
-    /// <summary>Aborts a running transfer; it then ends with the error "Request aborted".</summary>
+    /// <summary>
+    /// Aborts a running transfer; it then ends with the error "Request aborted", unless the time-out
+    /// or the stall limit had stopped it already, whose error it keeps.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        try { _cancel?.Cancel(); }
-        catch (ObjectDisposedException) { }
+        _cancel?.Cancel("Request aborted");
     }
 
     private async Task RunAsync(CancellationToken token)
@@ -285,10 +283,9 @@ public sealed class UrlRequest : IDisposable
             }
             outcome = _localPath != null ? await ReadFileAsync(file, token) : await TransferAsync(file, token);
         }
-        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        catch (OperationCanceledException) when (_cancel.Reason is { } reason)
         {
-            outcome = Outcome.Failed(UrlRequestResult.ConnectionError, _disposed ? "Request aborted"
-                : _monitor.Stalled ? $"Request timeout: no data for {StallTimeout} s" : "Request timeout");
+            outcome = Outcome.Failed(UrlRequestResult.ConnectionError, reason);
         }
         catch (TransferException e)
         {

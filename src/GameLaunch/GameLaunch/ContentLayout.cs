@@ -22,6 +22,12 @@ public static class ContentLayout
     /// <summary>File name of the encrypted hot-update bundle in <see cref="HotUpdateFolder"/>.</summary>
     public const string HotUpdateBundleFileName = "hf.ab";
 
+    /// <summary>File name of the chunk list of hf.ab in <see cref="HotUpdateFolder"/>, served beside it.</summary>
+    public const string HotUpdateChunkListFileName = "hf.chunks";
+
+    /// <summary>The chunk list of hf.ab, below a platform folder.</summary>
+    public const string HotUpdateChunkListPath = HotUpdateFolder + "/" + HotUpdateChunkListFileName;
+
     /// <summary>The hot-update configuration, below a platform folder.</summary>
     public const string HybridConfigPath = HotUpdateFolder + "/hybrid.bin";
 

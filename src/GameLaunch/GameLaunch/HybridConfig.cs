@@ -17,4 +17,7 @@ public class HybridConfig
 
     /// <summary>SHA-256 of hf.ab as served, 64 lower-case hexadecimal digits; null when the publisher did not say.</summary>
     public string hfSha256;
+
+    /// <summary>SHA-256 of the chunk list hf.chunks, 64 lower-case hexadecimal digits; null when none is served.</summary>
+    public string hfChunksSha256;
 }

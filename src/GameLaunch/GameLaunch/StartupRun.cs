@@ -43,7 +43,7 @@ internal sealed class StartupRun
         if (StartObject.Count != _startObjects || App.QuitRequests != _quitRequests) return;
         var panel = StaticUiHelper.UpdateLoading;
         if (panel?.msgBox.IsShown == true) return;
-        Log.Error(FailedText + " (" + Cause + ")");
+        StepInfoHandler.LogError(FailedText, Cause);
         if (panel != null) StepInfoHandler.Instance.StepFatalError(FailedText, Cause);
     }
 }

@@ -27,11 +27,11 @@ public sealed class StepInfoHandler
 
     /// <summary>
     /// As <see cref="StepError(string)"/>, with <paramref name="detail"/>, the cause in a few words,
-    /// logged with the error and shown under it.
+    /// shown under the error and logged on a line of its own after it.
     /// </summary>
     public async Task<bool> StepError(string error, string detail)
     {
-        Log.Error(string.IsNullOrEmpty(detail) ? error : $"{error} ({detail})");
+        LogError(error, detail);
         var item = ErrorItem.Create(error);
         ShowErrorUI(item, detail);
         return await item.Task;
@@ -47,10 +47,23 @@ public sealed class StepInfoHandler
     /// <summary>As <see cref="StepFatalError(string)"/>, with <paramref name="detail"/> shown under the message.</summary>
     /// <exception cref="InvalidOperationException">No update panel is registered.</exception>
     public void StepFatalError(string error, string detail) =>
-        RegisteredPanel().msgBox.Show("严重错误", error, detail, App.Quit);
+        RegisteredPanel().msgBox.ShowWithDetail("严重错误", error, detail, App.Quit);
+
+    /// <summary>
+    /// Writes <paramref name="error"/> to the log at error level as it stands and, when there is
+    /// one, <paramref name="cause"/> on a line of its own: "原因: {cause}".
+    /// </summary>
+    internal static void LogError(string error, string cause)
+    {
+        Log.Error(error);
+        if (!string.IsNullOrEmpty(cause)) Log.Error(CauseLine(cause));
+    }
+
+    /// <summary>The log line of the cause of an error, written after the error's own line.</summary>
+    internal static string CauseLine(string cause) => "原因: " + cause;
 
     private void ShowErrorUI(ErrorItem eItem, string detail) =>
-        RegisteredPanel().msgBox.Show("错误", eItem.Error, detail,
+        RegisteredPanel().msgBox.ShowWithDetail("错误", eItem.Error, detail,
             () => eItem.SetResult(true),
             () =>
             {

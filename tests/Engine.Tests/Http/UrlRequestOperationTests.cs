@@ -38,10 +38,10 @@ public sealed class UrlRequestOperationTests : IDisposable
         operation.Completed += _ => threadId = Environment.CurrentManagedThreadId;
         _release.SetResult();
 
-        SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(10));
-        Thread.Sleep(20);
+        // The end posts the handler to the main thread; only a frame runs it.
+        Assert.True(SpinWait.SpinUntil(() => _host.Loop.Context.Pending > 0, TimeSpan.FromSeconds(10)));
         Assert.True(operation.IsDone);
-        Assert.Null(threadId); // only a frame runs it
+        Assert.Null(threadId);
 
         _host.RunUntil(() => threadId != null);
         Assert.Equal(_host.Loop.Context.ThreadId, threadId);

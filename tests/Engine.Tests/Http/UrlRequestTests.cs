@@ -16,6 +16,7 @@ public sealed class UrlRequestTests : IAsyncLifetime
     private string _seenContentType;
     private string _seenExpect;
     private string _seenHeader;
+    private readonly TaskCompletionSource _clientGone = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public Task InitializeAsync()
     {
@@ -35,6 +36,15 @@ public sealed class UrlRequestTests : IAsyncLifetime
                 return "ok";
             });
             app.MapGet("/never", async (HttpContext c) => await Task.Delay(Timeout.Infinite, c.RequestAborted));
+            app.MapGet("/then-silence", async (HttpContext c) =>
+            {
+                // More than one chunk of a download to a file, then nothing until the client goes.
+                c.Response.ContentLength = 1_000_000;
+                await c.Response.Body.WriteAsync(new byte[300_000]);
+                await c.Response.Body.FlushAsync();
+                try { await Task.Delay(Timeout.Infinite, c.RequestAborted); }
+                catch (OperationCanceledException) { _clientGone.TrySetResult(); }
+            });
             app.MapGet("/chunked", async (HttpContext c) =>
             {
                 // No Content-Length: the body arrives in chunks of unknown total size.
@@ -165,6 +175,49 @@ public sealed class UrlRequestTests : IAsyncLifetime
 
         Assert.Equal(UrlRequestResult.ConnectionError, request.Result);
         Assert.Equal("Request aborted", request.Error);
+    }
+
+    [Theory]
+    [InlineData(1, 0, "Request timeout")]
+    [InlineData(0, 1, "Request timeout: no data for 1 s")]
+    public async Task DisposeAfterATimeOutKeepsTheTimeOut(int timeout, int stallTimeout, string error)
+    {
+        using var folder = new TempFolder();
+        var observer = new HeldObserver();
+        var request = UrlRequest.GetToFile(_server.BaseUrl + "then-silence", folder["body.part"]);
+        request.Timeout = timeout;
+        request.StallTimeout = stallTimeout;
+        request.ChunkObserver = observer;
+        var done = new TaskCompletionSource();
+        request.Send().Completed += _ => done.TrySetResult();
+
+        // The held observer keeps the transfer from ending while the time-out cuts the connection.
+        await observer.Entered.WaitAsync(TimeSpan.FromSeconds(10));
+        await _clientGone.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        request.Dispose();
+        observer.Release.Set();
+        await done.Task.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(UrlRequestResult.ConnectionError, request.Result);
+        Assert.Equal(error, request.Error);
+    }
+
+    /// <summary>Holds the first chunk it is shown until <see cref="Release"/> is set.</summary>
+    private sealed class HeldObserver : IChunkObserver
+    {
+        private readonly TaskCompletionSource _entered = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Task Entered => _entered.Task;
+
+        public ManualResetEventSlim Release { get; } = new();
+
+        public void Restart() { }
+
+        public void Observe(ReadOnlySpan<byte> chunk)
+        {
+            _entered.TrySetResult();
+            Release.Wait(TimeSpan.FromSeconds(20));
+        }
     }
 
     [Fact]

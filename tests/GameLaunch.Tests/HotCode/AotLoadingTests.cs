@@ -13,6 +13,7 @@ public sealed class AotLoadingTests : IDisposable
     private const string Folder = "Assets/JorvikData/AssembliesPostAotcStrip/";
 
     private readonly HeadlessHost _host = new() { FrameInterval = TimeSpan.Zero };
+    private readonly WebRequestMgrFixture _requests;
     private readonly LogCapture _log = Log.Capture();
     private readonly List<AotMetadataLoad> _handled = new();
     private readonly string _aotPath;
@@ -24,14 +25,14 @@ public sealed class AotLoadingTests : IDisposable
         _aotPath = ShellFolders.StreamingAssets + "/" + PathConfig.AbPlatformRootFolderName + "/hybrid/aot/aot.ab";
         Directory.CreateDirectory(Path.GetDirectoryName(_aotPath)!);
         File.Delete(_aotPath);
-        WebRequestMgr.ShowLog = false;
+        _requests = new WebRequestMgrFixture(_host);
         AotMetadata.Handled += OnHandled;
     }
 
     public void Dispose()
     {
         AotMetadata.Handled -= OnHandled;
-        RequestTestKit.Drain(_host);
+        _requests.Dispose();
         _log.Dispose();
         _host.Dispose();
         File.Delete(_aotPath);

@@ -16,6 +16,7 @@ public sealed class HotCodeLoadingTests : IDisposable
     private readonly TempFolder _temp = new();
     private readonly LoopbackServer _server;
     private readonly PanelFixture _f;
+    private readonly WebRequestMgrFixture _manager;
     private readonly LogCapture _log;
     private byte[] _served;
     private string _servedConfig;
@@ -23,7 +24,6 @@ public sealed class HotCodeLoadingTests : IDisposable
 
     public HotCodeLoadingTests()
     {
-        WebRequestMgr.ShowLog = false;
         _server = LoopbackServer.Start(app =>
         {
             app.MapGet("/hf.ab", () =>
@@ -39,6 +39,7 @@ public sealed class HotCodeLoadingTests : IDisposable
             });
         });
         _f = new PanelFixture();
+        _manager = new WebRequestMgrFixture(_f.Host);
         _log = Log.Capture();
         RemoteConfig.HybridConfigRemote = null;
     }
@@ -46,7 +47,7 @@ public sealed class HotCodeLoadingTests : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        RequestTestKit.Drain(_f.Host);
+        _manager.Dispose();
         _f.Dispose();
         _server.Dispose();
         _temp.Dispose();

@@ -9,21 +9,15 @@ namespace Tarnik.GameLaunch.Tests.Net;
 public sealed class LastErrorTests : IDisposable
 {
     private readonly RequestServer _server = new();
-    private readonly HeadlessHost _host;
-    private readonly LogCapture _log;
+    private readonly WebRequestMgrFixture _requests = new();
+    private readonly LogCapture _log = Log.Capture();
 
-    public LastErrorTests()
-    {
-        WebRequestMgr.ShowLog = false;
-        _host = new HeadlessHost();
-        _log = Log.Capture();
-    }
+    private HeadlessHost Host => _requests.Host;
 
     public void Dispose()
     {
         _log.Dispose();
-        RequestTestKit.Drain(_host);
-        _host.Dispose();
+        _requests.Dispose();
         _server.Dispose();
     }
 
@@ -35,7 +29,7 @@ public sealed class LastErrorTests : IDisposable
     {
         string url = _server.Url(path);
 
-        Assert.Null(_host.Run(WebRequestMgr.GetAsync(url, query, 1, 1)));
+        Assert.Null(Host.Run(WebRequestMgr.GetAsync(url, query, 1, 1)));
 
         Assert.Equal(cause, WebRequestMgr.LastError(url));
         Assert.Empty(_log.Lines); // the manager's own texts stay behind ShowLog
@@ -47,7 +41,7 @@ public sealed class LastErrorTests : IDisposable
     [InlineData("notaurl", "Invalid URL 'notaurl'.")]
     public void ACallThatCannotBeSentSaysWhy(string url, string cause)
     {
-        Assert.Null(_host.Run(WebRequestMgr.GetAsync(url, "", 10, 0)));
+        Assert.Null(Host.Run(WebRequestMgr.GetAsync(url, "", 10, 0)));
 
         Assert.StartsWith(cause, WebRequestMgr.LastError(url));
     }
@@ -63,7 +57,7 @@ public sealed class LastErrorTests : IDisposable
         try
         {
             string url = tls.BaseUrl + "hi";
-            Assert.Null(_host.Run(WebRequestMgr.GetAsync(url, "", 10, 0)));
+            Assert.Null(Host.Run(WebRequestMgr.GetAsync(url, "", 10, 0)));
             Assert.Contains("certificate", WebRequestMgr.LastError(url));
         }
         finally

@@ -8,16 +8,13 @@ namespace Tarnik.GameLaunch.Tests.Net;
 public sealed class UtilityAwaiterTests : IDisposable
 {
     private readonly RequestServer _server = new();
-    private readonly HeadlessHost _host;
+    private readonly WebRequestMgrFixture _requests = new();
 
-    public UtilityAwaiterTests()
-    {
-        _host = new HeadlessHost();
-    }
+    private HeadlessHost Host => _requests.Host;
 
     public void Dispose()
     {
-        _host.Dispose();
+        _requests.Dispose();
         _server.Dispose();
     }
 
@@ -34,10 +31,10 @@ public sealed class UtilityAwaiterTests : IDisposable
             return (request.Result, request.Error, Environment.CurrentManagedThreadId);
         }
 
-        var ok = _host.Run(Download(_server.Url("ok")));
-        Assert.Equal((UrlRequestResult.Success, null, _host.Loop.Context.ThreadId), ok);
-        var missing = _host.Run(Download(_server.Url("missing")));
-        Assert.Equal((UrlRequestResult.ProtocolError, "HTTP/1.1 404 Not Found", _host.Loop.Context.ThreadId), missing);
+        var ok = Host.Run(Download(_server.Url("ok")));
+        Assert.Equal((UrlRequestResult.Success, null, Host.Loop.Context.ThreadId), ok);
+        var missing = Host.Run(Download(_server.Url("missing")));
+        Assert.Equal((UrlRequestResult.ProtocolError, "HTTP/1.1 404 Not Found", Host.Loop.Context.ThreadId), missing);
     }
 
     [Fact]
@@ -45,8 +42,8 @@ public sealed class UtilityAwaiterTests : IDisposable
     {
         using var request = UrlRequest.Get(_server.Url("ok"));
         var operation = request.Send();
-        _host.RunUntil(() => request.IsDone);
-        _host.Step();
+        Host.RunUntil(() => request.IsDone);
+        Host.Step();
         Assert.True(Utility.GetAwaiter(operation).IsCompleted);
     }
 }

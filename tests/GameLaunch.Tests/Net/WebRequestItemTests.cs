@@ -1,4 +1,3 @@
-using System.Reflection;
 using Tarnik.Engine;
 using Tarnik.Engine.Http;
 using Xunit;
@@ -9,23 +8,18 @@ namespace Tarnik.GameLaunch.Tests.Net;
 /// <summary>One item driven by hand, as the manager drives it.</summary>
 public sealed class WebRequestItemTests : IDisposable
 {
-    private static readonly FieldInfo s_request = typeof(WebRequestMgr.WebRequestItem).GetField("_webRequest", BindingFlags.NonPublic | BindingFlags.Instance);
     private readonly RequestServer _server = new();
-    private readonly HeadlessHost _host;
+    private readonly WebRequestMgrFixture _requests = new();
 
-    public WebRequestItemTests()
-    {
-        WebRequestMgr.ShowLog = false;
-        _host = new HeadlessHost();
-    }
+    private HeadlessHost Host => _requests.Host;
 
     public void Dispose()
     {
-        _host.Dispose();
+        _requests.Dispose();
         _server.Dispose();
     }
 
-    private void RunToEnd(WebRequestMgr.WebRequestItem item) => _host.RunUntil(() =>
+    private void RunToEnd(WebRequestMgr.WebRequestItem item) => Host.RunUntil(() =>
     {
         item.Update();
         return item.IsDone;
@@ -71,7 +65,7 @@ public sealed class WebRequestItemTests : IDisposable
     {
         var item = WebRequestMgr.WebRequestItem.Get();
         item.StartAsync(_server.Url("ok"), "", ItemType.Get, timeOutLimit);
-        var request = (UrlRequest)s_request.GetValue(item);
+        var request = item.Request;
         Assert.Equal(expected, request.Timeout);
         Assert.Same(AcceptCertificateHandlerAdapt.Handler, request.CertificateHandler);
         RunToEnd(item);

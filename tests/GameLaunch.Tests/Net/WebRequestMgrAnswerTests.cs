@@ -39,18 +39,13 @@ public sealed class WebRequestMgrAnswerTests : IDisposable
         });
     });
 
-    private readonly HeadlessHost _host;
+    private readonly WebRequestMgrFixture _requests = new();
 
-    public WebRequestMgrAnswerTests()
-    {
-        WebRequestMgr.ShowLog = false;
-        _host = new HeadlessHost();
-    }
+    private HeadlessHost Host => _requests.Host;
 
     public void Dispose()
     {
-        RequestTestKit.Drain(_host);
-        _host.Dispose();
+        _requests.Dispose();
         _server.Dispose();
     }
 
@@ -71,7 +66,7 @@ public sealed class WebRequestMgrAnswerTests : IDisposable
     [MemberData(nameof(Answers))]
     public void AnAnswerGivesItsBodyOnSuccessAndNoneOnAnErrorStatus(string path, string expected)
     {
-        byte[] result = _host.Run(WebRequestMgr.GetAsync(_server.BaseUrl + path, "", 10, 0));
+        byte[] result = Host.Run(WebRequestMgr.GetAsync(_server.BaseUrl + path, "", 10, 0));
 
         if (expected == null) Assert.Null(result);
         else if (expected == "") Assert.True(result is null or { Length: 0 }); // an empty body may be none
@@ -101,9 +96,9 @@ public sealed class WebRequestMgrAnswerTests : IDisposable
         var form = new Dictionary<string, string> { ["k"] = "v" };
         var results = new[]
         {
-            _host.Run(WebRequestMgr.GetAsync(url, "a=1", 10, 0)),
-            _host.Run(WebRequestMgr.PostAsync(url, "{}", 10, 0)),
-            _host.Run(WebRequestMgr.PostFormAsync(url, form, 10, 0)),
+            Host.Run(WebRequestMgr.GetAsync(url, "a=1", 10, 0)),
+            Host.Run(WebRequestMgr.PostAsync(url, "{}", 10, 0)),
+            Host.Run(WebRequestMgr.PostFormAsync(url, form, 10, 0)),
         };
         Assert.All(results, Assert.Null);
     }
@@ -113,12 +108,12 @@ public sealed class WebRequestMgrAnswerTests : IDisposable
     [InlineData(-1, 0)]
     [InlineData(int.MinValue, int.MinValue)]
     public void NoTimeOutAndNoRetriesStillGiveTheBody(int timeout, int retries) =>
-        Assert.Equal("ok", Encoding.UTF8.GetString(_host.Run(WebRequestMgr.GetAsync(_server.BaseUrl + "ok", "", timeout, retries))));
+        Assert.Equal("ok", Encoding.UTF8.GetString(Host.Run(WebRequestMgr.GetAsync(_server.BaseUrl + "ok", "", timeout, retries))));
 
     [Fact]
     public void AHugeBodyArrivesWhole()
     {
-        byte[] body = _host.Run(WebRequestMgr.GetAsync(_server.BaseUrl + "huge", "", 60, 0));
+        byte[] body = Host.Run(WebRequestMgr.GetAsync(_server.BaseUrl + "huge", "", 60, 0));
         Assert.Equal(HugeLength, body.Length);
     }
 
@@ -126,7 +121,7 @@ public sealed class WebRequestMgrAnswerTests : IDisposable
     public void ManyRequestsAtOnceAllAnswer()
     {
         var tasks = Enumerable.Range(0, 300).Select(i => WebRequestMgr.GetAsync(_server.BaseUrl + "ok", "n=" + i, 30, 0)).ToArray();
-        var all = _host.Run(Task.WhenAll(tasks));
+        var all = Host.Run(Task.WhenAll(tasks));
         Assert.All(all, b => Assert.Equal("ok", Encoding.UTF8.GetString(b)));
     }
 
@@ -138,8 +133,8 @@ public sealed class WebRequestMgrAnswerTests : IDisposable
         string json = System.Text.Json.JsonSerializer.Serialize(new { text });
         var form = new Dictionary<string, string> { [text] = text };
 
-        Assert.Equal(Encoding.UTF8.GetBytes(json), _host.Run(WebRequestMgr.PostAsync(_server.BaseUrl + "echo", json, 10, 0)));
-        string formBody = Encoding.ASCII.GetString(_host.Run(WebRequestMgr.PostFormAsync(_server.BaseUrl + "echo", form, 10, 0)));
+        Assert.Equal(Encoding.UTF8.GetBytes(json), Host.Run(WebRequestMgr.PostAsync(_server.BaseUrl + "echo", json, 10, 0)));
+        string formBody = Encoding.ASCII.GetString(Host.Run(WebRequestMgr.PostFormAsync(_server.BaseUrl + "echo", form, 10, 0)));
         string field = Uri.UnescapeDataString(formBody.Split('=')[1]);
         Assert.Equal(Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(text)), field);
     }
@@ -148,19 +143,19 @@ public sealed class WebRequestMgrAnswerTests : IDisposable
     public void AManagerDestroyedWithRequestsInFlightAnswersEachWithNoneAndTheNextCallWorks()
     {
         var failing = WebRequestMgr.GetAsync(_server.BaseUrl + "status/500", "", 10, 0);
-        _host.RunUntil(() => RequestTestKit.WaitingCount == 1, TimeSpan.FromSeconds(10));
+        Host.RunUntil(() => RequestTestKit.WaitingCount == 1, TimeSpan.FromSeconds(10));
         var running = WebRequestMgr.GetAsync(_server.BaseUrl + "hang", "", 0, 0);
         var callbacks = new List<byte[]>();
         WebRequestMgr.Get(_server.BaseUrl + "hang", "", callbacks.Add, 0, 0);
-        _host.Step();
+        Host.Step();
 
         SceneObject.Destroy(WebRequestMgr.Instance.SceneObject);
-        _host.RunUntil(() => running.IsCompleted && failing.IsCompleted, TimeSpan.FromSeconds(10));
+        Host.RunUntil(() => running.IsCompleted && failing.IsCompleted, TimeSpan.FromSeconds(10));
 
-        Assert.Null(_host.Run(running));
-        Assert.Null(_host.Run(failing));
+        Assert.Null(Host.Run(running));
+        Assert.Null(Host.Run(failing));
         Assert.Equal([null], callbacks);
         Assert.Equal(0, RequestTestKit.ActiveCount + RequestTestKit.WaitingCount);
-        Assert.Equal("ok", Encoding.UTF8.GetString(_host.Run(WebRequestMgr.GetAsync(_server.BaseUrl + "ok", "", 10, 0))));
+        Assert.Equal("ok", Encoding.UTF8.GetString(Host.Run(WebRequestMgr.GetAsync(_server.BaseUrl + "ok", "", 10, 0))));
     }
 }

@@ -6,14 +6,11 @@ namespace Tarnik.GameLaunch.Tests.Net;
 /// <summary>Bad input yields none and is told in the log only when ShowLog is on.</summary>
 public sealed class WebRequestMgrBadInputTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly WebRequestMgrFixture _requests = new();
 
-    public void Dispose()
-    {
-        WebRequestMgr.ShowLog = false;
-        RequestTestKit.Drain(_host);
-        _host.Dispose();
-    }
+    private HeadlessHost Host => _requests.Host;
+
+    public void Dispose() => _requests.Dispose();
 
     public static TheoryData<string, bool> Cases()
     {
@@ -50,7 +47,7 @@ public sealed class WebRequestMgrBadInputTests : IDisposable
         if (name.Contains("-url") && name != "invalid-url")
             Assert.True(task.IsCompletedSuccessfully); // no entry: completed within the call
 
-        Assert.Null(_host.Run(task));
+        Assert.Null(Host.Run(task));
         var lines = log.Lines.Where(l => l.Text.StartsWith("Velt") || l.Text.StartsWith("WebRequest")).ToList();
         if (!showLog)
         {
@@ -83,9 +80,9 @@ public sealed class WebRequestMgrBadInputTests : IDisposable
         WebRequestMgr.ShowLog = true;
         string closed = "http://127.0.0.1:" + ClosedPort() + "/x";
         using var log = Log.Capture();
-        _host.Run(WebRequestMgr.GetAsync(closed, "a=1", 10, 0));
-        _host.Run(WebRequestMgr.PostAsync(closed, "{\"k\":1}", 10, 0));
-        _host.Run(WebRequestMgr.PostFormAsync(closed, new Dictionary<string, string> { ["k"] = "v" }, 10, 0));
+        Host.Run(WebRequestMgr.GetAsync(closed, "a=1", 10, 0));
+        Host.Run(WebRequestMgr.PostAsync(closed, "{\"k\":1}", 10, 0));
+        Host.Run(WebRequestMgr.PostFormAsync(closed, new Dictionary<string, string> { ["k"] = "v" }, 10, 0));
 
         Assert.Contains("WebRequestItem Get: " + closed + "?a=1", log.Infos);
         Assert.Contains("WebRequestManager SendPostRequest: " + closed + "\n{\"k\":1}", log.Infos);

@@ -10,19 +10,14 @@ namespace Tarnik.GameLaunch.Tests.Net;
 public sealed class WebRequestMgrFrameTests : IDisposable
 {
     private readonly RequestServer _server = new();
-    private readonly HeadlessHost _host;
+    private readonly WebRequestMgrFixture _requests = new();
     private readonly List<string> _delivered = new();
 
-    public WebRequestMgrFrameTests()
-    {
-        WebRequestMgr.ShowLog = false;
-        _host = new HeadlessHost();
-    }
+    private HeadlessHost Host => _requests.Host;
 
     public void Dispose()
     {
-        RequestTestKit.Drain(_host);
-        _host.Dispose();
+        _requests.Dispose();
         _server.Dispose();
     }
 
@@ -32,7 +27,7 @@ public sealed class WebRequestMgrFrameTests : IDisposable
     private void StepEndSeen()
     {
         RequestTestKit.SettleTransfers();
-        _host.Step();
+        Host.Step();
     }
 
     [Fact]
@@ -45,7 +40,7 @@ public sealed class WebRequestMgrFrameTests : IDisposable
         Assert.True(RequestTestKit.ActiveItems().Single().IsDone);
         Assert.Empty(_delivered);
 
-        _host.Step();
+        Host.Step();
         Assert.Equal(["a:bytes"], _delivered);
     }
 
@@ -58,14 +53,14 @@ public sealed class WebRequestMgrFrameTests : IDisposable
             StepEndSeen();                        // P of this attempt
             Assert.True(RequestTestKit.ActiveItems().Single().IsDone);
             Assert.Equal(attempt, _server.Hits("fail"));
-            _host.Step();                         // P+1: retry sent, or the entry starts waiting
+            Host.Step();                         // P+1: retry sent, or the entry starts waiting
         }
         Assert.Equal(0, RequestTestKit.ActiveCount);
         Assert.Equal(1, RequestTestKit.WaitingCount);
 
-        _host.RunFrames(5);                       // P+2 .. P+6
+        Host.RunFrames(5);                       // P+2 .. P+6
         Assert.Empty(_delivered);
-        _host.Step();                             // P+7
+        Host.Step();                             // P+7
         Assert.Equal(["a:none"], _delivered);
         Assert.Equal(4, _server.Hits("fail"));
     }
@@ -74,11 +69,11 @@ public sealed class WebRequestMgrFrameTests : IDisposable
     public void ABuildFailureCountsItsFirstPassAsPassPPlusOne()
     {
         WebRequestMgr.Get("not a url", "", Record("a"), 10, 0);
-        _host.Step();                             // acts as P+1: the entry starts waiting
+        Host.Step();                             // acts as P+1: the entry starts waiting
         Assert.Equal(1, RequestTestKit.WaitingCount);
-        _host.RunFrames(5);                       // P+2 .. P+6
+        Host.RunFrames(5);                       // P+2 .. P+6
         Assert.Empty(_delivered);
-        _host.Step();                             // P+7
+        Host.Step();                             // P+7
         Assert.Equal(["a:none"], _delivered);
     }
 
@@ -88,14 +83,14 @@ public sealed class WebRequestMgrFrameTests : IDisposable
     [InlineData(-1, 1)]
     public void RetryCountGivesTheNumberOfAttempts(int retryCount, int attempts)
     {
-        Assert.Null(_host.Run(WebRequestMgr.GetAsync(_server.Url("fail"), "", 10, retryCount)));
+        Assert.Null(Host.Run(WebRequestMgr.GetAsync(_server.Url("fail"), "", 10, retryCount)));
         Assert.Equal(attempts, _server.Hits("fail"));
     }
 
     [Fact]
     public void EveryRetryAppendsTheQueryToTheCallersUrl()
     {
-        Assert.Null(_host.Run(WebRequestMgr.GetAsync(_server.Url("fail?x=1"), "a=1", 10, 2)));
+        Assert.Null(Host.Run(WebRequestMgr.GetAsync(_server.Url("fail?x=1"), "a=1", 10, 2)));
         Assert.Equal(["/fail?x=1?a=1", "/fail?x=1?a=1", "/fail?x=1?a=1"], _server.Targets);
     }
 
@@ -105,10 +100,10 @@ public sealed class WebRequestMgrFrameTests : IDisposable
         var form = new Dictionary<string, string> { ["k"] = "v" };
         byte[] result = [];
         WebRequestMgr.PostForm(_server.Url("fail"), form, bytes => result = bytes);
-        _host.RunUntil(() => result == null);
+        Host.RunUntil(() => result == null);
         Assert.Equal(1, _server.Hits("fail"));
 
-        Assert.Null(_host.Run(WebRequestMgr.PostFormAsync(_server.Url("fail"), form)));
+        Assert.Null(Host.Run(WebRequestMgr.PostFormAsync(_server.Url("fail"), form)));
         Assert.Equal(5, _server.Hits("fail"));
     }
 
@@ -118,12 +113,12 @@ public sealed class WebRequestMgrFrameTests : IDisposable
         WebRequestMgr.Get(_server.Url("fail"), "", Record("fail1"), 10, 0);
         WebRequestMgr.Get(_server.Url("fail"), "", Record("fail2"), 10, 0);
         StepEndSeen();                            // P
-        _host.RunFrames(5);                       // P+1 (to the waiting list) .. P+5
+        Host.RunFrames(5);                       // P+1 (to the waiting list) .. P+5
         WebRequestMgr.Get(_server.Url("ok"), "", Record("ok"));
         StepEndSeen();                            // P+6, and P' of the success
         Assert.Empty(_delivered);
 
-        _host.Step();                             // P+7 = P'+1
+        Host.Step();                             // P+7 = P'+1
         Assert.Equal(["fail1:none", "fail2:none", "ok:bytes"], _delivered);
     }
 
@@ -134,18 +129,18 @@ public sealed class WebRequestMgrFrameTests : IDisposable
         var manager = WebRequestMgr.Instance;
         Assert.True(manager.Enabled);
         StepEndSeen();
-        _host.Step();                             // success delivered
+        Host.Step();                             // success delivered
         Assert.Single(_delivered);
         Assert.True(manager.Enabled);
-        _host.Step();                             // next pass finds both lists empty
+        Host.Step();                             // next pass finds both lists empty
         Assert.False(manager.Enabled);
 
         WebRequestMgr.Get(_server.Url("fail"), "", Record("b"), 10, 0);
         Assert.True(manager.Enabled);
         StepEndSeen();
-        _host.RunFrames(6);                       // P+1 .. P+6
+        Host.RunFrames(6);                       // P+1 .. P+6
         Assert.True(manager.Enabled);
-        _host.Step();                             // P+7: failure delivered, off in the same pass
+        Host.Step();                             // P+7: failure delivered, off in the same pass
         Assert.Equal("b:none", _delivered[^1]);
         Assert.False(manager.Enabled);
     }
@@ -162,13 +157,13 @@ public sealed class WebRequestMgrFrameTests : IDisposable
         });
         first = RequestTestKit.ActiveItems().Single();
         StepEndSeen();
-        _host.Step();                             // first delivered; second sent and checked in this pass
+        Host.Step();                             // first delivered; second sent and checked in this pass
 
         Assert.Equal(["first"], _delivered);
         Assert.Same(first, RequestTestKit.ActiveItems().Single());
         Assert.False(first.IsDone);
         StepEndSeen();
-        _host.Step();
+        Host.Step();
         Assert.Equal(["first", "second:bytes"], _delivered);
         Assert.Equal(2, _server.Hits("ok"));
     }
@@ -182,7 +177,7 @@ public sealed class WebRequestMgrFrameTests : IDisposable
             byte[] b = await WebRequestMgr.PostAsync(_server.Url("ok"), "{}");
             return System.Text.Encoding.UTF8.GetString(a) + System.Text.Encoding.UTF8.GetString(b);
         }
-        Assert.Equal("okok", _host.Run(Chain()));
+        Assert.Equal("okok", Host.Run(Chain()));
     }
 
     [Fact]
@@ -192,16 +187,16 @@ public sealed class WebRequestMgrFrameTests : IDisposable
         Assert.Equal("VeltWebRequestMgr", manager.SceneObject.Name);
         Assert.True(manager.SceneObject.IsKeptAcrossLoads);
 
-        _host.LoadScene(() => new SceneObject("Other"));
+        Host.LoadScene(() => new SceneObject("Other"));
         Assert.Same(manager, WebRequestMgr.Instance);
         Assert.False(manager.SceneObject.IsDestroyed);
 
         SceneObject.Destroy(manager.SceneObject);
-        _host.Step();
+        Host.Step();
         Assert.True(manager.IsDestroyed);
-        Assert.NotNull(_host.Run(WebRequestMgr.GetAsync(_server.Url("ok"), "")));
+        Assert.NotNull(Host.Run(WebRequestMgr.GetAsync(_server.Url("ok"), "")));
         Assert.NotSame(manager, WebRequestMgr.Instance);
-        Assert.Single(_host.Loop.Roots, r => r.Name == "VeltWebRequestMgr");
+        Assert.Single(Host.Loop.Roots, r => r.Name == "VeltWebRequestMgr");
     }
 
     [Fact]
@@ -211,10 +206,10 @@ public sealed class WebRequestMgrFrameTests : IDisposable
         WebRequestMgr.Get(_server.Url("ok"), "", Record("b"));
         using var log = Log.Capture();
         StepEndSeen();
-        _host.Step();                             // the first callback throws
+        Host.Step();                             // the first callback throws
         Assert.Contains(log.Errors, e => e.Contains("boom"));
         Assert.Empty(_delivered);
-        _host.Step();
+        Host.Step();
         Assert.Equal(["b:bytes"], _delivered);
         Assert.Equal(0, RequestTestKit.ActiveCount);
     }

@@ -15,19 +15,14 @@ namespace Tarnik.GameLaunch.Tests.Net;
 public sealed class WebRequestMgrHttpTests : IDisposable
 {
     private readonly RequestServer _server = new();
-    private readonly HeadlessHost _host;
+    // After the server: the host installs its main-thread context, so servers start (and stop) outside it.
+    private readonly WebRequestMgrFixture _requests = new();
 
-    public WebRequestMgrHttpTests()
-    {
-        WebRequestMgr.ShowLog = false;
-        // The host installs its main-thread context, so servers start (and stop) outside it.
-        _host = new HeadlessHost();
-    }
+    private HeadlessHost Host => _requests.Host;
 
     public void Dispose()
     {
-        RequestTestKit.Drain(_host);
-        _host.Dispose();
+        _requests.Dispose();
         _server.Dispose();
     }
 
@@ -38,7 +33,7 @@ public sealed class WebRequestMgrHttpTests : IDisposable
     [InlineData("echo", "q=a b", "query:?q=a%20b")]
     public void GetAppendsTheQueryAsItStands(string path, string query, string seen)
     {
-        byte[] body = _host.Run(WebRequestMgr.GetAsync(_server.Url(path), query));
+        byte[] body = Host.Run(WebRequestMgr.GetAsync(_server.Url(path), query));
         Assert.Equal(seen, Encoding.UTF8.GetString(body));
     }
 
@@ -46,7 +41,7 @@ public sealed class WebRequestMgrHttpTests : IDisposable
     public void JsonPostSendsUtf8WithoutByteOrderMark()
     {
         const string json = "{\"名字\":\"测试 é\"}";
-        Assert.NotNull(_host.Run(WebRequestMgr.PostAsync(_server.Url("body"), json)));
+        Assert.NotNull(Host.Run(WebRequestMgr.PostAsync(_server.Url("body"), json)));
         Assert.Equal(Encoding.UTF8.GetBytes(json), _server.LastBody);
         Assert.NotEqual(0xEF, _server.LastBody[0]);
         Assert.Equal("application/json", _server.LastContentType);
@@ -56,7 +51,7 @@ public sealed class WebRequestMgrHttpTests : IDisposable
     public void FormPostSendsTheEncodedFieldsInOrder()
     {
         var form = new List<KeyValuePair<string, string>> { new("name", "a b"), new("x", "1&2") };
-        Assert.NotNull(_host.Run(WebRequestMgr.PostFormAsync(_server.Url("body"), form)));
+        Assert.NotNull(Host.Run(WebRequestMgr.PostFormAsync(_server.Url("body"), form)));
         Assert.Equal("name=a%20b&x=1%262", Encoding.ASCII.GetString(_server.LastBody));
         Assert.Equal("application/x-www-form-urlencoded", _server.LastContentType);
     }
@@ -69,7 +64,7 @@ public sealed class WebRequestMgrHttpTests : IDisposable
         {
             using var log = Log.Capture();
             string url = _server.Url("missing");
-            Assert.Null(_host.Run(WebRequestMgr.GetAsync(url, "", 10, 0)));
+            Assert.Null(Host.Run(WebRequestMgr.GetAsync(url, "", 10, 0)));
             Assert.Equal(
                 $"VeltWebRequest异常: type=Get url={url} exception=System.Exception: HTTP/1.1 404 Not Found",
                 log.Errors[^1]);
@@ -84,7 +79,7 @@ public sealed class WebRequestMgrHttpTests : IDisposable
     public void TimeOutEndsAnAttemptAgainstAServerThatNeverAnswers()
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        Assert.Null(_host.Run(WebRequestMgr.GetAsync(_server.Url("never"), "", 1, 0)));
+        Assert.Null(Host.Run(WebRequestMgr.GetAsync(_server.Url("never"), "", 1, 0)));
         Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 5);
     }
 
@@ -97,10 +92,10 @@ public sealed class WebRequestMgrHttpTests : IDisposable
         try
         {
             Assert.IsType<DefaultCertificateHandler>(original);
-            Assert.Null(_host.Run(WebRequestMgr.GetAsync(tls.BaseUrl + "hi", "", 10, 0)));
+            Assert.Null(Host.Run(WebRequestMgr.GetAsync(tls.BaseUrl + "hi", "", 10, 0)));
 
             AcceptCertificateHandlerAdapt.Handler = new TrustingHandler();
-            Assert.Equal("secret", Encoding.UTF8.GetString(_host.Run(WebRequestMgr.GetAsync(tls.BaseUrl + "hi", "", 10, 0))));
+            Assert.Equal("secret", Encoding.UTF8.GetString(Host.Run(WebRequestMgr.GetAsync(tls.BaseUrl + "hi", "", 10, 0))));
         }
         finally
         {
@@ -137,9 +132,9 @@ public sealed class WebRequestMgrHttpTests : IDisposable
         {
             string path = Path.Combine(folder, "Dev_Setting.xml");
             File.WriteAllText(path, "<Config/>");
-            Assert.Equal("<Config/>", Encoding.UTF8.GetString(_host.Run(WebRequestMgr.GetAsync(path, ""))));
-            Assert.Equal("<Config/>", Encoding.UTF8.GetString(_host.Run(WebRequestMgr.GetAsync(new Uri(path).AbsoluteUri, ""))));
-            Assert.Null(_host.Run(WebRequestMgr.GetAsync(Path.Combine(folder, "absent.xml"), "", 10, 0)));
+            Assert.Equal("<Config/>", Encoding.UTF8.GetString(Host.Run(WebRequestMgr.GetAsync(path, ""))));
+            Assert.Equal("<Config/>", Encoding.UTF8.GetString(Host.Run(WebRequestMgr.GetAsync(new Uri(path).AbsoluteUri, ""))));
+            Assert.Null(Host.Run(WebRequestMgr.GetAsync(Path.Combine(folder, "absent.xml"), "", 10, 0)));
         }
         finally
         {
@@ -152,7 +147,7 @@ public sealed class WebRequestMgrHttpTests : IDisposable
     {
         var a = WebRequestMgr.GetAsync(_server.Url("echo"), "n=1");
         var b = WebRequestMgr.GetAsync(_server.Url("echo"), "n=2");
-        _host.RunUntil(() => a.IsCompleted && b.IsCompleted);
+        Host.RunUntil(() => a.IsCompleted && b.IsCompleted);
         Assert.Equal("query:?n=1", Encoding.UTF8.GetString(await a));
         Assert.Equal("query:?n=2", Encoding.UTF8.GetString(await b));
     }

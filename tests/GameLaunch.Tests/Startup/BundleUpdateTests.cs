@@ -210,7 +210,12 @@ public sealed class BundleUpdateTests : IDisposable
         Assert.Equal(["hf.ab", "hybridMark_7.mark"], CacheFiles());
         Assert.Equal(s_bundle.Value, File.ReadAllBytes(ShellFolders.HfCache + "/hf.ab"));
         Assert.Empty(TempFiles());
-        Assert.Contains(scene.Log.Errors, l => l.StartsWith(RetryText + " (", StringComparison.Ordinal) && l.Contains(cause));
+        // The prompt's text exactly, and its cause on the line after it.
+        var errors = scene.Log.Errors.ToList();
+        int prompt = errors.IndexOf(RetryText);
+        Assert.True(prompt >= 0 && prompt + 1 < errors.Count, string.Join("\n", errors));
+        Assert.StartsWith("原因: ", errors[prompt + 1]);
+        Assert.Contains(cause, errors[prompt + 1]);
     }
 
     // While the start holds version 7's hybrid.bin, the server already sends version 8's bundle:

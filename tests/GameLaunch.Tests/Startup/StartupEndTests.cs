@@ -82,7 +82,8 @@ public sealed class StartupEndTests : IDisposable
         Assert.Contains(cause, scene.Panel.Detail);
         Assert.DoesNotContain("   at ", scene.Panel.Detail);
         Assert.True(scene.Panel.OkShown);
-        Assert.Contains(Failed + " (" + scene.Panel.Detail + ")", scene.Log.Errors);
+        Assert.Contains(Failed, scene.Log.Errors);
+        Assert.Contains("原因: " + scene.Panel.Detail, scene.Log.Errors);
         Assert.Equal(started, StartProbe.FirstFrames);
         Assert.DoesNotContain(scene.Host.Loop.Roots, r => r.Name == "HFInit");
         if (updateAnswer == null) // an error, not a refusal: the engine still logs it with its stack

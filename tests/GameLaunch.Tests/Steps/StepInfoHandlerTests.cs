@@ -40,6 +40,30 @@ public class StepInfoHandlerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, new[] { "获取hf.ab失败!, 是否重新获取?" })]
+    [InlineData("", new[] { "获取hf.ab失败!, 是否重新获取?" })]
+    [InlineData("HTTP/1.1 500 Internal Server Error", new[] { "获取hf.ab失败!, 是否重新获取?", "原因: HTTP/1.1 500 Internal Server Error" })]
+    public void StepErrorWithADetailLogsTheErrorExactlyAndTheDetailOnALineOfItsOwn(string detail, string[] errors)
+    {
+        var answer = Steps.StepError("获取hf.ab失败!, 是否重新获取?", detail);
+
+        Assert.Equal(errors, _log.Errors);
+        Assert.Equal(("错误", "获取hf.ab失败!, 是否重新获取?", detail ?? ""), (_f.Title, _f.Message, _f.Detail));
+        Assert.Equal((false, true, true), (_f.OkShown, _f.RetryShown, _f.CloseShown));
+        Assert.False(answer.IsCompleted);
+    }
+
+    [Fact]
+    public void StepFatalErrorWithADetailShowsItAndLogsNothing()
+    {
+        Steps.StepFatalError("获取远程hybrid.bin 失败!", "HTTP/1.1 404 Not Found");
+
+        Assert.Empty(_log.Lines);
+        Assert.Equal(("严重错误", "获取远程hybrid.bin 失败!", "HTTP/1.1 404 Not Found"), (_f.Title, _f.Message, _f.Detail));
+        Assert.Equal((true, false, false), (_f.OkShown, _f.RetryShown, _f.CloseShown));
+    }
+
+    [Theory]
     [InlineData(true, true, 0)]
     [InlineData(false, false, 1)]
     public void TheButtonPressedAnswersTheStep(bool retry, bool expected, int quits)

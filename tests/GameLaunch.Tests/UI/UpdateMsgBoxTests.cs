@@ -92,7 +92,7 @@ public class UpdateMsgBoxTests : IDisposable
         _f.PressOk();
         Assert.False(_f.MsgBoxShown);
 
-        Box.Show("t", "m", (Action)null, null);
+        Box.Show("t", "m", null, null);
         _f.PressClose();
         Assert.False(_f.MsgBoxShown);
     }

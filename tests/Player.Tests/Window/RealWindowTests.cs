@@ -31,8 +31,7 @@ public sealed class RealWindowTests : IDisposable
         player.WaitForLine("demo: panel shown");
 
         var first = WaitForScreen(display, origin, Width, Height, shot => BrightPixels(shot, layout.Tip) > 150);
-        Thread.Sleep(250);
-        var second = ScreenCapture.Take(display.Display, origin.X, origin.Y, Width, Height);
+        var second = WaitForScreen(display, origin, Width, Height, shot => DifferentPixels(first, shot, layout.Spinner) > 40);
         KeepOnFailure(first, "panel", () =>
         {
             Assert.True(BrightPixels(first, layout.Tip) > 150, $"no text drawn in the tip's area {layout.Tip}");
@@ -54,7 +53,8 @@ public sealed class RealWindowTests : IDisposable
         Assert.True(WaitUntil(() => player.CountLines("demo: retry prompt shown") == 2), "the prompt was not asked again after retry");
         Assert.False(player.HasExited);
 
-        Thread.Sleep(300);
+        // The prompt asked again is on the screen before its close button is clicked.
+        WaitForScreen(display, origin, Width, Height, shot => BrightPixels(shot, layout.Close, threshold: 200) > 40);
         Click(player, origin, layout.Close);
         Assert.True(player.WaitForExit(TimeSpan.FromSeconds(15)), "the Player kept running after close");
         Assert.Equal(4, player.ExitCode);

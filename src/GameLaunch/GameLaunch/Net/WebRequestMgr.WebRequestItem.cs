@@ -49,6 +49,9 @@ public sealed partial class WebRequestMgr
         /// </summary>
         internal string Cause { get; private set; } = "";
 
+        /// <summary>The request of the current attempt; null before the first attempt and once released.</summary>
+        internal UrlRequest Request => _webRequest;
+
         /// <summary>The response body after a success; null otherwise.</summary>
         public byte[] ResultBytes { get; private set; }
 

@@ -22,6 +22,12 @@ public sealed partial class WebRequestMgr : Component
     private static readonly List<WebRequestItemInfo> NotDoneWaitCallbackItems = new();
     private static readonly RecentErrors LastErrors = new(64);
 
+    /// <summary>The items of the active entries, in list order: what the tests that count passes look at.</summary>
+    internal static IEnumerable<WebRequestItem> ActiveItems => RequestInfoItems.Select(entry => entry.RequestItem);
+
+    /// <summary>The number of entries that failed for good and count down to their callback.</summary>
+    internal static int WaitingCount => NotDoneWaitCallbackItems.Count;
+
     /// <summary>The live manager; creates the kept-across-loads object "VeltWebRequestMgr" when there is none.</summary>
     public static WebRequestMgr Instance
     {

@@ -47,11 +47,11 @@ public class UpdateMsgBox
         canvasGroup.Alpha = 0f;
     }
 
-    /// <summary>Shows a prompt with the confirm button only.</summary>
-    public void Show(string titleTex, string msgTex, Action onOk) => Show(titleTex, msgTex, "", onOk);
+    /// <summary>Shows a prompt with the confirm button only; the detail line is emptied.</summary>
+    public void Show(string titleTex, string msgTex, Action onOk) => ShowWithDetail(titleTex, msgTex, "", onOk);
 
     /// <summary>Shows a prompt with the confirm button only and <paramref name="detailTex"/> under the message.</summary>
-    public void Show(string titleTex, string msgTex, string detailTex, Action onOk)
+    public void ShowWithDetail(string titleTex, string msgTex, string detailTex, Action onOk)
     {
         ShowTexts(titleTex, msgTex, detailTex);
         _onOk = onOk;
@@ -60,11 +60,11 @@ public class UpdateMsgBox
         closeBtn.SceneObject.SetActive(false);
     }
 
-    /// <summary>Shows a prompt with the retry and the close button.</summary>
-    public void Show(string titleTex, string msgTex, Action onRetry, Action onClose) => Show(titleTex, msgTex, "", onRetry, onClose);
+    /// <summary>Shows a prompt with the retry and the close button; the detail line is emptied.</summary>
+    public void Show(string titleTex, string msgTex, Action onRetry, Action onClose) => ShowWithDetail(titleTex, msgTex, "", onRetry, onClose);
 
     /// <summary>Shows a prompt with the retry and the close button and <paramref name="detailTex"/> under the message.</summary>
-    public void Show(string titleTex, string msgTex, string detailTex, Action onRetry, Action onClose)
+    public void ShowWithDetail(string titleTex, string msgTex, string detailTex, Action onRetry, Action onClose)
     {
         ShowTexts(titleTex, msgTex, detailTex);
         _onTry = onRetry;
