@@ -35,6 +35,7 @@ try
         AotAssemblies = [tnf],
         ExtraAssets = [("Assets/Data/data.bin", data)],
         StreamingAssets = null,
+        PlayerFolder = Path.GetDirectoryName(Tarnik.EndToEnd.Tests.Built.PlayerDll),
     };
     string key = "benchkey12345678";
 

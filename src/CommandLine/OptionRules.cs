@@ -74,7 +74,7 @@ public static class OptionRules
 
     /// <summary>
     /// Parses <paramref name="args"/> and runs the chosen command. Every parse error is written to
-    /// standard error, with a suggestion for a mistyped option, and ends with <see cref="ExitCode.Usage"/>.
+    /// standard error, with suggestions for a mistyped option (<see cref="OptionSuggestions"/>), and ends with <see cref="ExitCode.Usage"/>.
     /// </summary>
     public static int Run(RootCommand root, IReadOnlyList<string> args)
     {
@@ -83,7 +83,13 @@ public static class OptionRules
         // the runtime's status, not the failure code 1 the parser's own handler would make of it.
         if (parsed.Errors.Count == 0)
             return parsed.Invoke(new InvocationConfiguration { ProcessTerminationTimeout = null, EnableDefaultExceptionHandler = false });
-        if (parsed.Action is System.CommandLine.Invocation.ParseErrorAction errorAction) errorAction.ShowHelp = false;
+        if (parsed.Action is System.CommandLine.Invocation.ParseErrorAction errorAction)
+        {
+            errorAction.ShowHelp = false;
+            // Ours also find the option whose name holds the word given (--host: --update-host).
+            errorAction.ShowTypoCorrections = false;
+        }
+        foreach (var line in OptionSuggestions.For(parsed)) Console.Error.WriteLine(line);
         parsed.Invoke(new InvocationConfiguration { Output = Console.Error });
         Console.Error.WriteLine("Run with --help for the usage.");
         return ExitCode.Usage;

@@ -12,17 +12,36 @@ internal static class CliOptions
     public static Option<string> Optional(string name, string helpName, string description) =>
         new(name) { Description = description, HelpName = helpName };
 
-    /// <summary>A repeatable option.</summary>
-    public static Option<string[]> Many(string name, string helpName, string description) =>
-        new(name) { Description = description, HelpName = helpName, AllowMultipleArgumentsPerToken = false, Arity = ArgumentArity.ZeroOrMore };
+    /// <summary>One of <paramref name="words"/> (in any case, read as written there), or null when not given.</summary>
+    public static Option<string> Words(string name, string description, params string[] words) =>
+        OptionRules.Choice(name, description, null, words.Select(w => (w, w)).ToArray());
 
-    /// <summary>A repeatable NAME=PATH option.</summary>
-    public static Option<(string Name, string Path)[]> Pairs(string name, string description) => new(name)
+    /// <summary>A repeatable option; each time it is given it needs its value.</summary>
+    public static Option<string[]> Many(string name, string helpName, string description) =>
+        NeedsValue(new Option<string[]>(name) { Description = description, HelpName = helpName, AllowMultipleArgumentsPerToken = false, Arity = ArgumentArity.OneOrMore });
+
+    // The parser takes the next token as the value even when it is another option: "--asset --force"
+    // would read a file named --force and drop the flag.
+    private static Option<T> NeedsValue<T>(Option<T> option)
+    {
+        option.Validators.Add(result =>
+        {
+            var command = (result.Parent as System.CommandLine.Parsing.CommandResult)?.Command;
+            if (command == null) return;
+            foreach (var token in result.Tokens)
+                if (command.Options.Any(o => o.Name == token.Value || o.Aliases.Contains(token.Value)))
+                    result.AddError($"{option.Name} needs a value before {token.Value}.");
+        });
+        return option;
+    }
+
+    /// <summary>A repeatable NAME=PATH option; each time it is given it needs its value.</summary>
+    public static Option<(string Name, string Path)[]> Pairs(string name, string description) => NeedsValue(new Option<(string Name, string Path)[]>(name)
     {
         Description = description,
         HelpName = "NAME=PATH",
         AllowMultipleArgumentsPerToken = false,
-        Arity = ArgumentArity.ZeroOrMore,
+        Arity = ArgumentArity.OneOrMore,
         DefaultValueFactory = _ => [],
         CustomParser = result =>
         {
@@ -36,7 +55,7 @@ internal static class CliOptions
             }
             return pairs.ToArray();
         },
-    };
+    });
 
     /// <summary>A content version: a decimal 64-bit integer, 0 or more.</summary>
     public static Option<long> ContentVersion(string description, long defaultValue)

@@ -17,8 +17,8 @@ internal static class PublishCommand
         var aot = CliOptions.Many("--aot", "DLL", "an AOT assembly for aot.ab (repeatable)");
         var dependencies = CliOptions.Many("--dependency", "DLL", "an assembly the hot code depends on and the Player lacks, loaded before TNF (repeatable)");
         var assets = CliOptions.Pairs("--asset", "an extra asset NAME of hf.ab read from PATH (repeatable)");
-        var profile = CliOptions.Optional("--profile", "PROFILE", "the build profile (android, windows, ios, webgl) whose platform folder to publish to");
-        var platform = CliOptions.Optional("--platform", "NAME", "the platform folder itself: android, windows64, ios or webgl (default: that of the tool's build profile)");
+        var profile = CliOptions.Words("--profile", "the build profile whose platform folder to publish to", "android", "windows", "ios", "webgl", "editor");
+        var platform = CliOptions.Words("--platform", "the platform folder itself (default: that of the tool's build profile)", [.. PublishPlatform.Folders]);
         var cipherKey = CliOptions.Optional("--key", "KEY", "16 ASCII characters; the cipher key of hf.ab (default: the build setting)");
         var signingKey = CliOptions.Optional("--signing-key", "PEM", "the ECDSA private key to sign with (default: the build setting)");
         var streamingAssets = CliOptions.Optional("--streaming-assets", "DIR", "also ship the version in these streaming assets");

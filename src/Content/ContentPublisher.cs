@@ -34,7 +34,7 @@ public static class ContentPublisher
         byte[] hf = InputCheck.AssemblyImage(request.HfAssembly, "HF assembly");
         ObjectTemplateNode start = TemplateSource.Read(request.StartTemplate);
         // What the Player provides is not packed: the same answer for the dependencies and the checks.
-        var player = PlayerAssemblies.Read(request.PlayerFolder ?? PlayerAssemblies.DefaultFolder());
+        var player = request.PlayerFolder == null ? PlayerAssemblies.Shipped() : PlayerAssemblies.Read(request.PlayerFolder);
         string tnfName = InputCheck.AssemblyName(tnf), hfName = InputCheck.AssemblyName(hf);
         var dependencies = DependencyAssemblies.Read(request.Dependencies, [tnfName, hfName], player);
         progress?.Report("checking the hot code and the start template against the Player");
@@ -97,8 +97,8 @@ public static class ContentPublisher
         string[] shippedAot = shipped == null ? [] : [Path.Combine(shipped, ContentLayout.AotBundlePath)];
 
         using var signingKey = SigningKey.Load(request.SigningKeyFile ?? SigningKey.DefaultPath);
-        if (!SigningKey.MatchesBuild(signingKey))
-            progress?.Report("warning: the signing key is not the pair of this build's BundleSigningPublicKey; a Player of this build refuses the bundle");
+        if (!SigningKey.Matches(signingKey, player.SigningPublicKey ?? BuildSettings.BundleSigningPublicKey))
+            progress?.Report($"warning: the signing key is not the pair of the BundleSigningPublicKey of {player.Description}; that Player refuses the bundle");
         progress?.Report("writing and signing hf.ab");
         byte[] hfBundle = hot.ToArray(signingKey, request.Version);
 

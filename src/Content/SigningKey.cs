@@ -8,9 +8,9 @@ public static class SigningKey
     /// <summary>The key file named by the build settings.</summary>
     public static string DefaultPath => BuildSettings.BundleSigningKeyFile;
 
-    /// <summary>Whether <paramref name="key"/> is the private half of the build setting BundleSigningPublicKey.</summary>
-    public static bool MatchesBuild(ECDsa key) =>
-        Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()) == BuildSettings.BundleSigningPublicKey;
+    /// <summary>Whether <paramref name="key"/> is the private half of <paramref name="publicKey"/> (base64 SubjectPublicKeyInfo).</summary>
+    public static bool Matches(ECDsa key, string publicKey) =>
+        Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()) == publicKey;
 
     public static ECDsa Load(string pemPath)
     {

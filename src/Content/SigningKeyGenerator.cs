@@ -8,7 +8,7 @@ public static class SigningKeyGenerator
     /// <summary>
     /// Writes a new private key in PEM form to <paramref name="path"/> (readable by its owner only on
     /// Unix) and returns the public key as base64 SubjectPublicKeyInfo. Without <paramref name="force"/>
-    /// it refuses a path inside a git work tree and an existing file.
+    /// it refuses a path inside a git work tree and an existing file; a missing folder is refused and never created.
     /// </summary>
     public static string Write(string path, bool force)
     {
@@ -22,9 +22,10 @@ public static class SigningKeyGenerator
                     "keep the private key outside the repository, or give --force.");
         }
 
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        // A mistyped folder would otherwise be made, and the key left where nobody looks for it.
         string folder = Path.GetDirectoryName(path)!;
-        Directory.CreateDirectory(folder);
+        if (!Directory.Exists(folder)) throw new ContentException($"The folder '{folder}' of the key file does not exist; create it first.");
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         // Written under another name first, so the key is never readable by others, not even briefly.
         string staged = Path.Combine(folder, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N"));
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };

@@ -5,7 +5,8 @@ namespace Tarnik.Content;
 
 /// <summary>
 /// Reads an object template source: JSON with name, active, components (type, enabled, fields)
-/// and children, in the engine's template form (<see cref="TemplateJson"/>).
+/// and children, in the engine's template form (<see cref="TemplateJson"/>); a key the form does not
+/// have is refused (<see cref="TemplateKeys"/>).
 /// </summary>
 public static class TemplateSource
 {
@@ -16,8 +17,10 @@ public static class TemplateSource
         ObjectTemplateNode root;
         try
         {
-            using var stream = File.OpenRead(path);
-            root = JsonSerializer.Deserialize<ObjectTemplateNode>(stream, TemplateJson.Model);
+            using var json = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            root = json.RootElement.Deserialize<ObjectTemplateNode>(TemplateJson.Model);
+            if (root != null && TemplateKeys.Check(json.RootElement) is { Count: > 0 } unknown)
+                throw new ContentException(unknown);
         }
         catch (JsonException e)
         {

@@ -50,7 +50,7 @@ internal sealed class FrameErrorPolicy(GameLoop loop)
         }
     }
 
-    private static void Count(Component component, ErrorSignature signature)
+    private void Count(Component component, ErrorSignature signature)
     {
         var streak = component.FrameErrorStreak;
         if (streak == null || streak.Signature != signature)
@@ -59,6 +59,7 @@ internal sealed class FrameErrorPolicy(GameLoop loop)
         component.FrameErrorStreak = null;
         component.Enabled = false;
         Log.Error($"Disabled {component.GetType().FullName} on '{component.SceneObject.Name}': its OnFrame threw the same error on {FramesBeforeDisable} frames in a row: {signature}");
+        loop.ReportDisabled(component, $"{signature.Type.FullName}: {signature.Message}");
     }
 
     private sealed class Repeats(ErrorSignature signature, double firstLine)

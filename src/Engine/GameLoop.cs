@@ -52,6 +52,12 @@ public sealed class GameLoop
     public event Action<Exception> UnhandledError;
 
     /// <summary>
+    /// Raised when the per-frame call of a component threw the same error so often that the loop
+    /// disabled the component, with that error as "type: message".
+    /// </summary>
+    public event Action<Component, string> ComponentDisabled;
+
+    /// <summary>
     /// Loads a scene: destroys every root that is not kept across loads, then runs
     /// <paramref name="build"/>. Components added while building wake after it returned,
     /// all before any first-frame call.
@@ -130,6 +136,12 @@ public sealed class GameLoop
     {
         Log.Error("Unhandled exception: " + e);
         try { UnhandledError?.Invoke(e); }
+        catch (Exception inner) { Log.Error("Unhandled exception in an error handler: " + inner); }
+    }
+
+    internal void ReportDisabled(Component component, string error)
+    {
+        try { ComponentDisabled?.Invoke(component, error); }
         catch (Exception inner) { Log.Error("Unhandled exception in an error handler: " + inner); }
     }
 

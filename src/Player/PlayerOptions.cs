@@ -73,10 +73,9 @@ public sealed class PlayerCommand
     private readonly Option<DemoMode> _demo = OptionRules.Choice("--demo",
         "show the loading screen only (panel), or with a retry or fatal prompt that appears once a line (or the end) arrives on standard input",
         DemoMode.None, ("panel", DemoMode.Panel), ("retry", DemoMode.Retry), ("fatal", DemoMode.Fatal));
-    private readonly Option<LaunchMode> _mode = OptionRules.Choice("--mode",
-        "update (default): ask the update host and download the content; local: start the bundle shipped in the streaming assets; file: keep Dev_Setting.xml as it is",
-        LaunchMode.Update, ("update", LaunchMode.Update), ("local", LaunchMode.Local), ("file", LaunchMode.File));
+    private readonly Option<LaunchMode> _mode;
     private readonly Option<string> _updateHost;
+    private readonly bool _embeddedServer;
     private readonly Option<string> _content = Folder("--content", "folder the embedded dev content server serves (default: DevContent beside the Player)");
     private readonly Option<int?> _port = OptionRules.Port("port of the embedded dev content server on 127.0.0.1 (default: 8001, or a free one when it is taken; 0: a free one)");
     private readonly Option<string> _streamingAssets = Folder("--streaming-assets", "the streaming assets folder (default: StreamingAssets beside the Player)");
@@ -87,7 +86,7 @@ public sealed class PlayerCommand
         DefaultValueFactory = _ => PromptPolicy.Close,
         CustomParser = ParsePromptPolicy,
     };
-    private readonly Option<bool> _quitAfterStart = new("--quit-after-start") { Description = "with --headless: quit with 0 after the start object's first frame, with 1 when the start-up ends on purpose without one" };
+    private readonly Option<bool> _quitAfterStart = new("--quit-after-start") { Description = "with --headless: quit with 0 after the start object's first frame; with 1 when the start-up ends on purpose without one, or the game fails in that frame" };
     // For tests of slow and stalled servers; not for players, so not in the help.
     private readonly Option<int?> _stallTimeout = new("--stall-timeout")
     {
@@ -106,13 +105,20 @@ public sealed class PlayerCommand
     /// <param name="run">Runs the Player with the options read; its result is the exit code.</param>
     /// <param name="embeddedServer">
     /// Whether the Player has the embedded dev content server (a DevLaunch build). Without it, the
-    /// update mode needs --update-host, and --content and --port are hidden and refused.
+    /// update mode needs --update-host, a start given neither --mode nor --update-host runs on the
+    /// shipped Dev_Setting.xml (the file mode), and --content and --port are hidden and refused.
     /// </param>
     public PlayerCommand(Func<PlayerOptions, int> run, bool embeddedServer = DevLaunch.HasEmbeddedServer)
     {
+        _embeddedServer = embeddedServer;
+        _mode = OptionRules.Choice("--mode", embeddedServer
+                ? "update (default): ask the update host and download the content; local: start the bundle shipped in the streaming assets; file: keep Dev_Setting.xml as it is"
+                : "update (default with --update-host): ask the update host and download the content; local: start the bundle shipped in the streaming assets; " +
+                  "file (default without --update-host): run on the Dev_Setting.xml shipped in the streaming assets, writing nothing there",
+            LaunchMode.Update, ("update", LaunchMode.Update), ("local", LaunchMode.Local), ("file", LaunchMode.File));
         _updateHost = OptionRules.UpdateHost(embeddedServer
             ? "update-info URL; default: the dev content server started in this process"
-            : "update-info URL; required in the update mode");
+            : "update-info URL; without it and without --mode, the Player runs on its shipped Dev_Setting.xml");
         _content.Hidden = _port.Hidden = !embeddedServer;
         Root = new RootCommand("""
             Tarnik.Player: runs the start-up shell and the game in a window, or headless.
@@ -146,7 +152,7 @@ public sealed class PlayerCommand
             Width = width,
             Height = height,
             Demo = parsed.GetValue(_demo),
-            Mode = parsed.GetValue(_mode),
+            Mode = ModeOf(parsed),
             UpdateHost = parsed.GetValue(_updateHost),
             ContentPath = parsed.GetValue(_content),
             Port = parsed.GetValue(_port),
@@ -157,6 +163,10 @@ public sealed class PlayerCommand
             Unpaced = parsed.GetValue(_unpaced),
         };
     }
+
+    // A Player without the embedded server that is told nothing runs as it was shipped.
+    private LaunchMode ModeOf(ParseResult parsed) =>
+        _embeddedServer || parsed.GetResult(_mode) is { Implicit: false } || parsed.GetValue(_updateHost) != null ? parsed.GetValue(_mode) : LaunchMode.File;
 
     // The bundle cache and the shipped bundle have the same path below their folders: in one folder a
     // download would overwrite the shipped bundle, and a cache found bad would delete it.
@@ -176,8 +186,9 @@ public sealed class PlayerCommand
         foreach (var option in new Option[] { _content, _port })
             if (result.GetResult(option) != null)
                 result.AddError($"{option.Name} is an option of the embedded dev content server, which this Player is built without (DevLaunch=false).");
-        if (result.GetValue(_mode) == LaunchMode.Update && result.GetValue(_demo) == DemoMode.None && result.GetValue(_updateHost) == null)
-            result.AddError("This Player has no embedded dev content server (built without DevLaunch): give --update-host, or use --mode local.");
+        if (result.GetResult(_mode) is { Implicit: false } && result.GetValue(_mode) == LaunchMode.Update && result.GetValue(_demo) == DemoMode.None && result.GetValue(_updateHost) == null)
+            result.AddError("This Player has no embedded dev content server (built without DevLaunch): --mode update needs --update-host; " +
+                "without --mode and --update-host it runs on its shipped Dev_Setting.xml.");
     }
 
     private static Option<string> Folder(string name, string description) => new(name)

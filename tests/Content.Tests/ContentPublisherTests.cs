@@ -176,9 +176,9 @@ public class SigningKeyTests
     public void The_build_signing_key_is_the_pair_of_the_build_public_key_and_a_fresh_key_is_not()
     {
         using var buildKey = SigningKey.Load(SigningKey.DefaultPath);
-        Assert.True(SigningKey.MatchesBuild(buildKey));
+        Assert.True(SigningKey.Matches(buildKey, BuildSettings.BundleSigningPublicKey));
         using var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
-        Assert.False(SigningKey.MatchesBuild(other));
+        Assert.False(SigningKey.Matches(other, BuildSettings.BundleSigningPublicKey));
     }
 
     [Fact]
@@ -194,6 +194,43 @@ public class SigningKeyTests
         var bundle = PublishFixture.LoadHotBundle(dir["content/android/hybrid/hf/hf.ab"]);
         using var publicKey = PublishFixture.BuildPublicKey();
         Assert.False(bundle.VerifySignature(publicKey));
+    }
+
+    [Fact]
+    public void The_warning_checks_the_key_of_the_Player_given_not_the_tools_own()
+    {
+        using var dir = new TempFolder();
+        using var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        File.WriteAllText(dir["other.pem"], other.ExportPkcs8PrivateKeyPem());
+        string player = PlayerTrusting(dir["player"], Convert.ToBase64String(other.ExportSubjectPublicKeyInfo()));
+        var withItsKey = new List<string>();
+        var withTheBuildsKey = new List<string>();
+
+        ContentPublisher.Publish(PublishFixture.Request(dir) with { Root = dir["a"], PlayerFolder = player, SigningKeyFile = dir["other.pem"] }, new SyncProgress(withItsKey.Add));
+        ContentPublisher.Publish(PublishFixture.Request(dir) with { Root = dir["b"], PlayerFolder = player }, new SyncProgress(withTheBuildsKey.Add));
+
+        Assert.DoesNotContain(withItsKey, l => l.StartsWith("warning:"));
+        Assert.Contains($"warning: the signing key is not the pair of the BundleSigningPublicKey of the Player in '{player}'; that Player refuses the bundle", withTheBuildsKey);
+    }
+
+    // A copy of this build's Player whose engine carries another BundleSigningPublicKey (a base64 key of the same length).
+    private static string PlayerTrusting(string folder, string publicKey)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (var file in Directory.GetFiles(PublishFixture.PlayerFolder).Where(f => f.EndsWith(".dll") || f.EndsWith(".json")))
+            File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+        string engine = Path.Combine(folder, "Tarnik.Engine.dll");
+        byte[] image = File.ReadAllBytes(engine), from = System.Text.Encoding.Unicode.GetBytes(BuildSettings.BundleSigningPublicKey), to = System.Text.Encoding.Unicode.GetBytes(publicKey);
+        Assert.Equal(from.Length, to.Length);
+        int replaced = 0;
+        for (int at = image.AsSpan().IndexOf(from); at >= 0; at = image.AsSpan().IndexOf(from))
+        {
+            to.CopyTo(image, at);
+            replaced++;
+        }
+        Assert.True(replaced > 0, "the engine holds no BundleSigningPublicKey");
+        File.WriteAllBytes(engine, image);
+        return folder;
     }
 
     [Fact]

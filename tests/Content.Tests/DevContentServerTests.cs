@@ -45,6 +45,46 @@ public class DevContentServerTests
         Assert.Equal(["/android/hybrid/hf/hf.ab", "/android/hybrid/hf/none.ab"], server.Requests);
     }
 
+    /// <summary>
+    /// A content folder "root" beside a folder "outside" holding secret.txt, with the link named by
+    /// the case inside the root; the path is asked for below the root.
+    /// </summary>
+    [Theory]
+    [InlineData("file link leading out", "leak.txt", "../outside/secret.txt", "leak.txt", HttpStatusCode.NotFound)]
+    [InlineData("folder link leading out", "leak", "../outside", "leak/secret.txt", HttpStatusCode.NotFound)]
+    [InlineData("link to a link leading out", "leak.txt", "hop.txt", "leak.txt", HttpStatusCode.NotFound)]
+    [InlineData("file link inside the root", "alias.txt", "inside.txt", "alias.txt", HttpStatusCode.OK)]
+    [InlineData("folder link inside the root", "alias", "sub", "alias/inside.txt", HttpStatusCode.OK)]
+    public async Task A_symbolic_link_that_leads_out_of_the_root_is_not_found(string name, string link, string target, string path, HttpStatusCode status)
+    {
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir["outside"]);
+        File.WriteAllText(dir["outside/secret.txt"], "secret");
+        Directory.CreateDirectory(dir["root/sub"]);
+        File.WriteAllText(dir["root/inside.txt"], "inside");
+        File.WriteAllText(dir["root/sub/inside.txt"], "inside");
+        File.CreateSymbolicLink(dir["root/hop.txt"], "../outside/secret.txt");
+        File.CreateSymbolicLink(dir["root/" + link], target);
+        await using var server = await DevContentServer.StartAsync(dir["root"]);
+
+        var response = await s_http.GetAsync(server.BaseUrl + path);
+
+        Assert.True(status == response.StatusCode, $"{name}: {response.StatusCode}");
+        if (status == HttpStatusCode.OK) Assert.Equal("inside", await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task A_root_that_is_itself_a_symbolic_link_is_served()
+    {
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir["real"]);
+        File.WriteAllText(dir["real/a.txt"], "a");
+        Directory.CreateSymbolicLink(dir["root"], "real");
+        await using var server = await DevContentServer.StartAsync(dir["root"]);
+
+        Assert.Equal("a", await s_http.GetStringAsync(server.BaseUrl + "a.txt"));
+    }
+
     [Fact]
     public async Task Keeps_a_score_board_highest_first_and_refuses_bad_entries()
     {

@@ -207,6 +207,7 @@ public class PublishSafetyTests
     public void KeygenWritesAPrivateKeyThatSignsForThePrintedPublicKey()
     {
         using var dir = new TempFolder();
+        Directory.CreateDirectory(dir["keys"]);
         string publicKey = SigningKeyGenerator.Write(dir["keys/product.pem"], force: false);
 
         if (!OperatingSystem.IsWindows())
@@ -238,6 +239,8 @@ public class PublishSafetyTests
         Assert.Contains($"would lie in the work tree '{dir["repo"]}'", e.Message);
         Assert.False(Directory.Exists(dir["repo/build"]));
 
+        // Forced, it writes there, into a folder that exists: keygen makes none.
+        Directory.CreateDirectory(dir["repo/build/keys"]);
         SigningKeyGenerator.Write(dir["repo/build/keys/k.pem"], force: true);
         Assert.True(File.Exists(dir["repo/build/keys/k.pem"]));
     }

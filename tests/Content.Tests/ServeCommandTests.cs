@@ -11,6 +11,9 @@ public class ServeCommandTests
     {
         using var dir = new TempFolder();
         File.WriteAllText(dir["hello.txt"], "hi");
+        using var outside = new TempFolder();
+        File.WriteAllText(outside["secret.txt"], "secret");
+        File.CreateSymbolicLink(dir["leak.txt"], outside["secret.txt"]);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "exec", ToolRunner.ToolPath, "serve", "--root", dir.Path, "--port", "0", "--status", "3" })
             start.ArgumentList.Add(a);
@@ -33,6 +36,7 @@ public class ServeCommandTests
             Assert.Equal(3, info.RootElement.GetProperty("Data").GetProperty("status").GetInt32());
             string cdn = info.RootElement.GetProperty("Data").GetProperty("cdn").GetString();
             Assert.Equal("hi", await http.GetStringAsync(cdn + "hello.txt"));
+            Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync(cdn + "leak.txt")).StatusCode);
         }
         finally
         {

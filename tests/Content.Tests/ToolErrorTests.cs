@@ -42,8 +42,16 @@ public class ToolErrorTests
         { "signing key a folder", Publish("--signing-key", "{in}"), 1, "error: The signing key file '{in}' is a folder, not a file." },
         { "streaming assets a file", Publish("--streaming-assets", "{in}/notes.txt"), 1, "error: The streaming assets folder '{in}/notes.txt' is a file, not a folder." },
         { "content root a file", Publish("--root", "{in}/notes.txt"), 1, "error: The content root '{in}/notes.txt' is a file, not a folder." },
-        { "platform that leaves the root", Publish("--platform", "../x"), 1, "The platform '../x' is unknown" },
-        { "unknown platform", Publish("--platform", "linux"), 1, "The platform 'linux' is unknown; expected windows64, ios, android or webgl" },
+        { "platform that leaves the root", Publish("--platform", "../x"), 2, "--platform expects windows64, ios, android or webgl, not '../x'" },
+        { "unknown platform", Publish("--platform", "linux"), 2, "--platform expects windows64, ios, android or webgl, not 'linux'" },
+        { "unknown profile", Publish("--profile", "pc"), 2, "--profile expects android, windows, ios, webgl or editor, not 'pc'" },
+        { "repeatable option without a value", [.. Publish("--version", "3"), "--asset"], 2, "Required argument missing for option: '--asset'" },
+        { "repeatable option without a value before another option", [.. Publish("--version", "3"), "--dependency", "--force"], 2, "--dependency needs a value before --force." },
+        { "pack text followed by another option", ["pack", "--out", "{out}/a.ab", "--text", "--version", "2"], 2, "--text needs a value before --version." },
+        { "pack text without a value", ["pack", "--out", "{out}/a.ab", "--text"], 2, "Required argument missing for option: '--text'" },
+        { "mistyped command", ["publsh", "--root", "{out}"], 2, "'publsh' was not matched. Did you mean one of the following?\npublish\n" },
+        { "a word of an option's name", ["dev-setting", "--out", "{out}/Dev_Setting.xml", "--host", "http://x/u"], 2, "'--host' was not matched. Did you mean one of the following?\n--update-host" },
+        { "keygen into a folder that does not exist", ["keygen", "--out", "{out}/keys/bundle.pem"], 1, "error: The folder '{out}/keys' of the key file does not exist; create it first." },
         { "negative version", Publish("--version", "-1"), 2, "--version expects an integer of 0 or more, not '-1'" },
         { "pack with a negative version", ["pack", "--out", "{out}/a.ab", "--text", "a={in}/notes.txt", "--version", "-5"], 2, "--version expects an integer of 0 or more, not '-5'" },
         { "keygen to an empty path", ["keygen", "--out", ""], 1, "error: No key file given." },
@@ -176,7 +184,7 @@ public class ToolErrorTests
     }
 
     [Fact]
-    public void PublishWithoutAPlayerBesideTheToolAsksForOne()
+    public void PublishWithoutThePlayerListBesideTheToolAsksForAPlayer()
     {
         using var dir = new TempFolder();
         string tool = dir["bin/Tool/debug"];
@@ -189,7 +197,7 @@ public class ToolErrorTests
         var result = ToolRunner.RunTool(Path.Combine(tool, "tncontent.dll"), args);
 
         Assert.Equal(1, result.ExitCode);
-        Assert.Contains($"error: No Player found beside the tool (looked for Tarnik.Player.runtimeconfig.json in '{tool}' and '{dir["bin/Tarnik.Player/debug"]}'); give the Player's folder with --player DIR.", result.Error);
+        Assert.Contains($"error: No player-assemblies.txt beside the tool in '{tool}', which lists what the shipped Player gives hot code; give the Player's folder with --player DIR.", result.Error);
         Assert.False(Directory.Exists(dir["out"]));
     }
 

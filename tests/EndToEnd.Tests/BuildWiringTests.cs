@@ -76,6 +76,9 @@ public class BuildWiringTests(RidPublishes publishes) : IClassFixture<RidPublish
         Assert.DoesNotContain(Directory.GetFiles(folder).Select(Path.GetFileName), IsZlib);
 
         Assert.Single(Directory.GetFiles(Path.Combine(folder, "StreamingAssets/assetbundles"), "hf.ab", SearchOption.AllDirectories));
+        // The product's settings ship with it, by default the release entry in the update mode.
+        var shipped = XDocument.Load(Path.Combine(folder, "StreamingAssets", DevSettingFile.FileName)).Root!;
+        Assert.Equal(("http://" + BuildSettings.ProductionUpdateHost + "/getUpdate.php", "2"), (shipped.Element("updateHost")!.Value, shipped.Element("ResModel")!.Value));
         // A Release publish is a shipped Player: no dev content beside it.
         Assert.False(Directory.Exists(Path.Combine(folder, "DevContent")));
 
@@ -87,6 +90,18 @@ public class BuildWiringTests(RidPublishes publishes) : IClassFixture<RidPublish
         var frameworks = options.TryGetProperty("frameworks", out var several) ? several.EnumerateArray().ToArray() : [options.GetProperty("framework")];
         var runtime = frameworks.Single(f => f.GetProperty("name").GetString() == "Microsoft.NETCore.App");
         Assert.StartsWith("10.0.", runtime.GetProperty("version").GetString());
+    }
+
+    [Theory]
+    [InlineData("-p:ShippedResModel=editor", "ShippedResModel=editor: a published Player in the editor mode stops after its log line and starts no game")]
+    [InlineData("-p:ShippedResModel=cloud", "ShippedResModel expects update or local, not 'cloud'.")]
+    [InlineData("-p:ShippedUpdateHost=http://127.0.0.1/u?$HOME", "ShippedUpdateHost expects an absolute http or https URL without a query or fragment")]
+    public async Task APublishRefusesShippedSettingsThatCannotStartTheGame(string property, string message)
+    {
+        var result = await publishes.RunTargetAsync("win-x64", "PublishShippedSettings", property);
+
+        Assert.NotEqual(0, result.ExitCode);
+        Assert.Contains(message, result.Output);
     }
 
     // The file format and processor of a native binary, from its header.

@@ -74,9 +74,9 @@ public class DeliveryTests
         ["stalled, then retry:1"] = new(new FaultOptions { ETag = ETag, StallAfter = 1_500_000 }, ["--on-prompt", "retry:1", "--quit-after-start"], 0,
             Started, PartKept: false),
         ["flipped bytes, then close"] = new(new FaultOptions { FlipAt = [1_000_000] }, ["--quit-after-start"], 4,
-            "原因: SHA-256 differs from the announced hfSha256", PartKept: false),
+            "原因: Downloaded file is damaged", PartKept: false),
         ["302 without Location, then close"] = new(new FaultOptions { Status = 302 }, ["--quit-after-start"], 4,
-            "原因: HTTP/1.1 302 Found", PartKept: false),
+            "原因: Server answered 302", PartKept: false),
     };
 
     public static TheoryData<string> CaseNames => new(Cases.Keys);

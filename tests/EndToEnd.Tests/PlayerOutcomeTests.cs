@@ -67,6 +67,23 @@ public class PlayerOutcomeTests
         c.After?.Invoke(setup);
     }
 
+    // A smoke test of a downloaded game must not pass a game whose first frame throws.
+    [Fact]
+    public async Task QuitAfterStartEndsWith1WhenTheStartObjectThrowsInItsFirstFrame()
+    {
+        using var setup = new ContentSetup();
+        var (hf, template) = CrashingGame.WriteTo(Path.Combine(setup.Root, "crash"));
+        setup.Publish(5, hf, startTemplate: template);
+        await using var server = await DevContentServer.StartAsync(setup.ContentRoot);
+
+        using var player = PlayerProcess.Start([.. setup.PlayerArgs(server.UpdateHost), "--quit-after-start"]);
+
+        Assert.True(player.WaitForExit(TimeSpan.FromSeconds(60)), player.Output);
+        Assert.Equal(1, player.ExitCode);
+        Assert.True(player.WaitFor($"error: the start object failed in its first frame: System.InvalidOperationException: {CrashingGame.Message}"), player.Output);
+        Assert.Equal(0, player.CountLines("the start object had its first frame"));
+    }
+
     [Fact]
     public async Task RetryNRetriesNTimesBeforeItCloses()
     {

@@ -26,7 +26,7 @@ public class ReleasePlayerTests : IClassFixture<ReleasePlayerTests.ReleaseBuild>
     }
 
     [Theory]
-    [InlineData(new[] { "--headless" }, "give --update-host, or use --mode local")]
+    [InlineData(new[] { "--headless", "--mode", "update" }, "--mode update needs --update-host")]
     [InlineData(new[] { "--headless", "--update-host", "http://127.0.0.1:9/u", "--content", "/tmp" }, "--content is an option of the embedded dev content server")]
     [InlineData(new[] { "--headless", "--mode", "local", "--port", "8001" }, "--port is an option of the embedded dev content server")]
     public void WithoutDevLaunchTheEmbeddedServerIsAUsageError(string[] args, string message)

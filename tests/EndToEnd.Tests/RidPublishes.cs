@@ -60,5 +60,21 @@ public sealed class RidPublishes : IDisposable
             throw new InvalidOperationException($"Publishing for {rid} failed with {process.ExitCode}:\n{await output}\n{await error}");
     }
 
+    /// <summary>
+    /// Runs the Player project's <paramref name="target"/> for <paramref name="rid"/> in Release with
+    /// <paramref name="properties"/> added, on the build output that publish left, to its end.
+    /// </summary>
+    public async Task<ProcessResult> RunTargetAsync(string rid, string target, params string[] properties)
+    {
+        await _published.Value;
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { WorkingDirectory = RepoRoot };
+        foreach (var a in (string[])["msbuild", "src/Player", "-t:" + target, "-p:Configuration=Release", "-p:RuntimeIdentifier=" + rid,
+            "-p:AllowDevelopmentSigningKey=true", "-nodeReuse:false", .. properties])
+            start.ArgumentList.Add(a);
+        start.Environment["TARNIK_ARTIFACTS"] = _root[Path.Combine(rid, "artifacts")];
+        start.Environment["DOTNET_CLI_DO_NOT_USE_MSBUILD_SERVER"] = "1";
+        return ProcessRunner.Run(start, s_timeout);
+    }
+
     public void Dispose() => _root.Dispose();
 }

@@ -90,6 +90,42 @@ public class TemplateTests(TemplateTests.PackedTemplate template) : IClassFixtur
         Assert.DoesNotContain(player.Lines, l => l.Contains(" [E] "));
     }
 
+    /// <summary>
+    /// The publish target as a new user runs it, without --player: checked against the list of the
+    /// Player that ships in the packed tool; the template's asset item, the signing key, the
+    /// reservedData (quotes, an apostrophe and a $ reach hybrid.bin as written) and --force.
+    /// </summary>
+    [Fact]
+    public async Task ThePublishTargetCarriesAssetsSigningKeyReservedDataAndForce()
+    {
+        string folder = template.Folder("options");
+        string game = await template.NewGameAsync(folder);
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        string pem = Path.Combine(folder, "game-signing.pem");
+        File.WriteAllText(pem, key.ExportPkcs8PrivateKeyPem());
+        const string Reserved = """{"channel":"beta's $HOME"}""";
+        string project = Path.Combine(game, GameName, GameName + ".csproj");
+        Edit(project, "<Import Project=\"../PublishContent.targets\" />",
+            $"<PropertyGroup>\n    <TarnikReservedData>{System.Security.SecurityElement.Escape(Reserved)}</TarnikReservedData>\n  </PropertyGroup>\n  <Import Project=\"../PublishContent.targets\" />");
+        string[] publish = ["build", GameName, "-t:PublishContent", "-p:ContentVersion=5", "-p:TarnikSigningKey=" + pem, "-nodeReuse:false"];
+
+        await RunAsync(game, OwnCaches(folder), publish);
+
+        string bundle = Path.Combine(game, "DevContent/android/hybrid/hf/hf.ab");
+        var published = AssetBundle.LoadFromMemory(Utility.Decrypt(File.ReadAllBytes(bundle), GameBaseSetting.FileCryptKey));
+        Assert.Contains($"Assets/{GameName}/badge.png", published.AssetNames);
+        Assert.True(published.VerifySignature(key), "hf.ab is not signed with TarnikSigningKey");
+        var config = JsonRecordMapper.ToObject<HybridConfig>(File.ReadAllText(Path.Combine(game, "DevContent/android/hybrid/hf/hybrid.bin")));
+        Assert.Equal(Reserved, config.reservedData);
+
+        // Version 5 again with other content: refused, then replaced with TarnikForce.
+        File.WriteAllBytes(Path.Combine(game, GameName, "Content/badge.png"), File.ReadAllBytes(Path.Combine(RepoRoot, "samples/HF/Content/target.png")));
+        var (refused, output) = await RunToEndAsync(game, OwnCaches(folder), publish);
+        Assert.True(refused != 0, output);
+        Assert.Contains("Version 5 is already published", output);
+        await RunAsync(game, OwnCaches(folder), [.. publish, "-p:TarnikForce=true"]);
+    }
+
     [Fact]
     public async Task APackageWithNativeCodeStopsThePublishAndNamesThePackage()
     {
@@ -108,6 +144,7 @@ public class TemplateTests(TemplateTests.PackedTemplate template) : IClassFixtur
     [InlineData("My Game", "My_Game")]
     [InlineData("my-game", "my_game")]
     [InlineData("3D Game", "_3D_Game")]
+    [InlineData("2048", "_2048")]
     [InlineData("class", "_class")]
     [InlineData("Studio.class", "Studio._class")]
     [InlineData("classic", "classic")]
@@ -122,6 +159,8 @@ public class TemplateTests(TemplateTests.PackedTemplate template) : IClassFixtur
         Assert.Contains($"namespace {identifier};", start);
         Assert.Contains($"using {identifier}.Framework;", start);
         Assert.Contains($"\"{identifier}.GameStart, {identifier}\"", File.ReadAllText(Path.Combine(game, identifier, identifier + ".prefab.json")));
+        // The generated README's commands name the project folder the template made.
+        Assert.Contains($"dotnet build {identifier} -t:PublishContent", File.ReadAllText(Path.Combine(game, "README.md")));
     }
 
     private static Dictionary<string, string> OwnCaches(string folder) =>

@@ -117,6 +117,32 @@ public class StallTimeoutOptionTests
     }
 }
 
+/// <summary>A Player built without DevLaunch: told nothing, it runs on the Dev_Setting.xml it shipped with.</summary>
+public class PlayerWithoutDevLaunchOptionTests
+{
+    [Theory]
+    [InlineData(new string[0], LaunchMode.File)]
+    [InlineData(new[] { "--headless" }, LaunchMode.File)]
+    [InlineData(new[] { "--update-host", "http://127.0.0.1:8001/u" }, LaunchMode.Update)]
+    [InlineData(new[] { "--mode", "update", "--update-host", "http://127.0.0.1:8001/u" }, LaunchMode.Update)]
+    [InlineData(new[] { "--mode", "local" }, LaunchMode.Local)]
+    [InlineData(new[] { "--mode", "file" }, LaunchMode.File)]
+    public void TheModeIsTheOneGivenOrTheShippedFile(string[] args, LaunchMode mode)
+    {
+        var command = new PlayerCommand(_ => 0, embeddedServer: false);
+        var parsed = command.Root.Parse(args);
+        Assert.Empty(parsed.Errors);
+        Assert.Equal(mode, command.Read(parsed).Mode);
+    }
+
+    [Fact]
+    public void TheUpdateModeWithoutAnUpdateHostIsAUsageError()
+    {
+        var parsed = new PlayerCommand(_ => 0, embeddedServer: false).Root.Parse(["--mode", "update"]);
+        Assert.Contains(parsed.Errors, e => e.Message.Contains("--mode update needs --update-host; without --mode and --update-host it runs on its shipped Dev_Setting.xml."));
+    }
+}
+
 public class UnpacedOptionTests
 {
     [Theory]

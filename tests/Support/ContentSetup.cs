@@ -25,8 +25,11 @@ public sealed class ContentSetup : IDisposable
 
     public string Root => _dir.Path;
 
-    /// <summary>Publishes version <paramref name="version"/> of the sample (or of the game built from <paramref name="hfDll"/>).</summary>
-    public void Publish(long version, string hfDll = Built.HfDll, IReadOnlyList<(string, string)> extraAssets = null)
+    /// <summary>
+    /// Publishes version <paramref name="version"/> of the sample (or of the game built from <paramref name="hfDll"/>,
+    /// started by <paramref name="startTemplate"/>).
+    /// </summary>
+    public void Publish(long version, string hfDll = Built.HfDll, IReadOnlyList<(string, string)> extraAssets = null, string startTemplate = Built.StartTemplate)
     {
         Tarnik.Content.ContentPublisher.Publish(new Tarnik.Content.PublishRequest
         {
@@ -35,10 +38,11 @@ public sealed class ContentSetup : IDisposable
             Version = version,
             TnfAssembly = Built.TnfDll,
             HfAssembly = hfDll,
-            StartTemplate = Built.StartTemplate,
+            StartTemplate = startTemplate,
             AotAssemblies = [Path.Combine(PlayerProcess.PlayerFolder, "Tarnik.Engine.dll"), Path.Combine(PlayerProcess.PlayerFolder, "Tarnik.GameLaunch.dll")],
             ExtraAssets = extraAssets ?? [],
             StreamingAssets = StreamingAssets,
+            PlayerFolder = PlayerProcess.PlayerFolder,
         });
     }
 

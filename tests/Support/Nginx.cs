@@ -33,7 +33,7 @@ public sealed class Nginx : IDisposable
     public static Nginx Start(string contentRoot)
     {
         var dir = new TempFolder("tnnginx");
-        int port = FreePort();
+        int port = LoopbackPort.Free();
         // The site is the documented configuration itself; only what a process in a temp folder needs is added here.
         File.WriteAllText(dir["tarnik.conf"], File.ReadAllText(Built.NginxSiteConfig)
             .Replace("ROOT", Path.GetFullPath(contentRoot)).Replace("PORT", port.ToString(System.Globalization.CultureInfo.InvariantCulture)));
@@ -92,13 +92,6 @@ public sealed class Nginx : IDisposable
     }
 
     private static string ReadOrEmpty(string path) => File.Exists(path) ? File.ReadAllText(path) : "";
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 
     public void Dispose()
     {

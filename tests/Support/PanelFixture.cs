@@ -18,15 +18,19 @@ public sealed class PanelFixture : IDisposable
     public const int ScreenWidth = 1280;
     public const int ScreenHeight = 720;
 
-    /// <summary>Builds the host and the scene; <paramref name="moreScene"/> adds further objects to the same scene.</summary>
-    public PanelFixture(Action moreScene = null)
+    /// <summary>
+    /// Builds the host and the scene; <paramref name="moreScene"/> adds further objects to the same scene;
+    /// the loop's time comes from <paramref name="clock"/> (the system clock when null).
+    /// </summary>
+    public PanelFixture(Action moreScene = null, TimeProvider clock = null)
     {
         App.ScreenWidth = ScreenWidth;
         App.ScreenHeight = ScreenHeight;
         App.ResetQuitRequests();
         StaticUpdatePanel.IsDisableProgressState = false;
         Pointer.Set(Vector2.Zero, false);
-        Host = new HeadlessHost { FrameInterval = TimeSpan.Zero };
+        Host = clock == null ? new HeadlessHost() : new HeadlessHost(clock);
+        Host.FrameInterval = TimeSpan.Zero;
         Host.LoadScene(() =>
         {
             Panel = CreatePanel();

@@ -4,18 +4,23 @@ using System.Text.Json;
 namespace Tarnik.Content.Checks;
 
 /// <summary>
-/// What a built Player provides to hot code: the assemblies of its runtimeconfig frameworks (taken
-/// from the shared framework folders of the running dotnet) and the assemblies of its deps.json.
-/// It is the one answer publish gives to whether an assembly is the game's own or the Player's.
+/// What a Player provides to hot code: the assemblies of its runtime frameworks (taken from the
+/// shared framework folders of the running dotnet) and its own assemblies, read from a built Player
+/// (its runtimeconfig and deps.json) or from the list the build writes beside the tool for the
+/// Player that ships (<see cref="ShippedListName"/>). It is the one answer publish gives to whether
+/// an assembly is the game's own or the Player's.
 /// </summary>
 internal sealed class PlayerAssemblies
 {
     private const string PlayerConfig = "Tarnik.Player.runtimeconfig.json";
 
-    private PlayerAssemblies(string folder) => Folder = folder;
+    /// <summary>The list of what a Release Player without DevLaunch provides, beside the tool and in its package.</summary>
+    public const string ShippedListName = "player-assemblies.txt";
 
-    /// <summary>The Player's folder.</summary>
-    public string Folder { get; }
+    private PlayerAssemblies(string description) => Description = description;
+
+    /// <summary>Which Player this is, for messages: "the Player in 'DIR'".</summary>
+    public string Description { get; }
 
     /// <summary>Simple names of every assembly the Player's process can load (compared ignoring case, as the runtime binds).</summary>
     public HashSet<string> Names { get; } = new(StringComparer.OrdinalIgnoreCase);
@@ -26,25 +31,46 @@ internal sealed class PlayerAssemblies
     /// <summary>Files of the assemblies that exist, by simple name, for reflection over them.</summary>
     public Dictionary<string, string> Files { get; } = new(StringComparer.OrdinalIgnoreCase);
 
+    /// <summary>The key the Player checks bundle signatures with (base64 SubjectPublicKeyInfo), or null when it cannot be read.</summary>
+    public string SigningPublicKey { get; private set; }
+
     // What could not be read, such as a framework that is not installed here.
     private readonly List<string> _problems = new();
 
     /// <summary>
-    /// The Player built beside the tool: the tool's own folder when it holds the Player, else the
-    /// Player's build folder next to the tool's in artifacts/bin.
+    /// What the Player that ships provides, from the list beside the tool; its own assemblies are
+    /// reflected from the tool's copies where the tool has them (the engine and the shell).
     /// </summary>
-    /// <exception cref="ContentException">Neither folder holds a Player.</exception>
-    public static string DefaultFolder()
+    /// <exception cref="ContentException">The list is missing or not readable, or names a framework not installed here.</exception>
+    public static PlayerAssemblies Shipped()
     {
-        string tool = Path.GetFullPath(AppContext.BaseDirectory).TrimEnd(Path.DirectorySeparatorChar);
-        string[] candidates =
-        [
-            tool,
-            Path.GetFullPath(Path.Combine(tool, "..", "..", "Tarnik.Player", Path.GetFileName(tool))),
-        ];
-        foreach (var folder in candidates)
-            if (File.Exists(Path.Combine(folder, PlayerConfig))) return folder;
-        throw new ContentException($"No Player found beside the tool (looked for {PlayerConfig} in '{string.Join("' and '", candidates)}'); give the Player's folder with --player DIR.");
+        string tool = Path.TrimEndingDirectorySeparator(Path.GetFullPath(AppContext.BaseDirectory));
+        string list = Path.Combine(tool, ShippedListName);
+        if (!File.Exists(list))
+            throw new ContentException($"No {ShippedListName} beside the tool in '{tool}', which lists what the shipped Player gives hot code; give the Player's folder with --player DIR.");
+        var player = new PlayerAssemblies($"the Release Player of '{list}'") { SigningPublicKey = BuildSettings.BundleSigningPublicKey };
+        foreach (var raw in File.ReadAllLines(list))
+        {
+            string line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            string[] parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            switch (parts)
+            {
+                case ["framework", var name, var version]:
+                    player.AddFramework(name, version);
+                    break;
+                case ["assembly", var name]:
+                    player.OwnNames.Add(name);
+                    string file = Path.Combine(tool, name + ".dll");
+                    player.Add(name, File.Exists(file) ? file : null);
+                    break;
+                default:
+                    throw new ContentException($"The line '{line}' of '{list}' is neither 'framework NAME VERSION' nor 'assembly NAME'.");
+            }
+        }
+        if (player._problems.Count > 0)
+            throw new ContentException(player._problems);
+        return player;
     }
 
     /// <summary>Reads the Player in <paramref name="folder"/>.</summary>
@@ -57,13 +83,14 @@ internal sealed class PlayerAssemblies
         folder = Path.GetFullPath(folder);
         if (!Directory.Exists(folder))
             throw new ContentException($"The Player folder '{folder}' does not exist.");
-        var player = new PlayerAssemblies(folder);
+        var player = new PlayerAssemblies($"the Player in '{folder}'");
         string config = FindConfig(folder);
         player.ReadFrameworks(config);
-        player.ReadDeps(Path.Combine(folder, Path.GetFileName(config)[..^".runtimeconfig.json".Length] + ".deps.json"));
+        player.ReadDeps(folder, Path.Combine(folder, Path.GetFileName(config)[..^".runtimeconfig.json".Length] + ".deps.json"));
         // Every decision on what the Player provides would be wrong for the same reason.
         if (player._problems.Count > 0)
             throw new ContentException(player._problems);
+        player.SigningPublicKey = player.Files.TryGetValue("Tarnik.Engine", out var engine) ? BuiltSetting.Read(engine, "BundleSigningPublicKey") : null;
         return player;
     }
 
@@ -89,24 +116,28 @@ internal sealed class PlayerAssemblies
         {
             string name = framework.TryGetProperty("name", out var n) ? n.GetString() : null;
             string version = framework.TryGetProperty("version", out var v) ? v.GetString() : null;
-            if (name == null) continue;
-            string installed = SharedFrameworks.Find(name, version);
-            if (installed == null)
-            {
-                _problems.Add($"The Player's framework {name} {version} is not installed in '{SharedFrameworks.Root}', so its assemblies cannot be checked.");
-                continue;
-            }
-            foreach (var file in Directory.GetFiles(installed, "*.dll"))
-                Add(Path.GetFileNameWithoutExtension(file), file);
+            if (name != null) AddFramework(name, version);
         }
     }
 
+    private void AddFramework(string name, string version)
+    {
+        string installed = SharedFrameworks.Find(name, version);
+        if (installed == null)
+        {
+            _problems.Add($"The Player's framework {name} {version} is not installed in '{SharedFrameworks.Root}', so its assemblies cannot be checked.");
+            return;
+        }
+        foreach (var file in Directory.GetFiles(installed, "*.dll"))
+            Add(Path.GetFileNameWithoutExtension(file), file);
+    }
+
     // A self-contained Player lists its runtime here too, so no framework is needed for it.
-    private void ReadDeps(string deps)
+    private void ReadDeps(string folder, string deps)
     {
         if (!File.Exists(deps))
         {
-            _problems.Add($"The Player has no '{Path.GetFileName(deps)}' in '{Folder}', so its own assemblies are unknown.");
+            _problems.Add($"The Player has no '{Path.GetFileName(deps)}' in '{folder}', so its own assemblies are unknown.");
             return;
         }
         using var json = ParseJson(deps);
@@ -119,7 +150,7 @@ internal sealed class PlayerAssemblies
                 {
                     string name = Path.GetFileNameWithoutExtension(asset.Name);
                     OwnNames.Add(name);
-                    string file = Path.Combine(Folder, Path.GetFileName(asset.Name));
+                    string file = Path.Combine(folder, Path.GetFileName(asset.Name));
                     Add(name, File.Exists(file) ? file : null);
                 }
             }

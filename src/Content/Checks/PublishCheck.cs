@@ -29,7 +29,7 @@ internal static class PublishCheck
         foreach (var group in hot.GroupBy(h => h.Name, StringComparer.OrdinalIgnoreCase).Where(g => g.Count() > 1))
             problems.Add($"The {string.Join(" and the ", group.Select(h => h.What))} are both named {group.Key}; the Player loads only one assembly of a name.");
         foreach (var assembly in hot.Where(h => player.Names.Contains(h.Name)))
-            problems.Add($"{assembly.Name} (the {assembly.What}) is an assembly the Player in '{player.Folder}' has already; a second copy would not share its types.");
+            problems.Add($"{assembly.Name} (the {assembly.What}) is an assembly {player.Description} has already; a second copy would not share its types.");
     }
 
     private static void CheckTemplate(IReadOnlyList<HotAssembly> hot, ObjectTemplateNode start, PlayerAssemblies player, List<string> problems)
@@ -37,7 +37,7 @@ internal static class PublishCheck
         using var code = new HotCodeContext(hot, player);
         if (code.ComponentType == null)
         {
-            problems.Add($"The Player in '{player.Folder}' has no Tarnik.Engine with its Component type; the template cannot be checked.");
+            problems.Add($"Tarnik.Engine with its Component type is not in {player.Description}; the template cannot be checked.");
             return;
         }
         new TemplateCheck(code, problems).Check(start);

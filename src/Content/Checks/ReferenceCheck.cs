@@ -13,6 +13,6 @@ internal static class ReferenceCheck
         foreach (var assembly in hot)
             foreach (var (name, version) in ImageMetadata.Read(assembly.Image).References)
                 if (!player.Names.Contains(name) && !bundle.Contains(name))
-                    problems.Add($"{assembly.Name} (the {assembly.What}) references the assembly {name} {version}, which neither the Player in '{player.Folder}' nor the bundle has.");
+                    problems.Add($"{assembly.Name} (the {assembly.What}) references the assembly {name} {version}, which neither {player.Description} nor the bundle has.");
     }
 }

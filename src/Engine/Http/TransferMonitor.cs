@@ -31,6 +31,9 @@ internal sealed class TransferMonitor : IDisposable
     /// <summary>Bytes so far, including a kept prefix.</summary>
     public long Received => Interlocked.Read(ref _received);
 
+    /// <summary>Whether the stall limit, rather than anything else, cancelled the transfer.</summary>
+    public bool Stalled => ReferenceEquals(_cancel.Reason, _stallReason);
+
     /// <summary>Starts counting at <paramref name="offset"/> bytes (a kept prefix) and checks the announced total.</summary>
     public void Start(long offset, long? expectedLength)
     {

@@ -182,6 +182,9 @@ public sealed class UrlRequest : IDisposable
     /// </summary>
     public long BytesReceived => _monitor?.Received ?? 0;
 
+    /// <summary>Whether the request failed because no byte came for <see cref="StallTimeout"/> seconds.</summary>
+    public bool Stalled => _monitor?.Stalled == true;
+
     /// <summary>The response body once the request has ended with an answer; null otherwise and for a download to a file.</summary>
     public byte[] DownloadedBytes => _outcome?.Body;
 

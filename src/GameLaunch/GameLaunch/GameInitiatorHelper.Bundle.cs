@@ -136,7 +136,7 @@ public static partial class GameInitiatorHelper
         {
             var attempt = await download.RunAsync();
             if (attempt.Succeeded) return new UpdateEnd(true, Downloaded: attempt.Content);
-            if (!await StepInfoHandler.Instance.StepError("获取hf.ab失败!, 是否重新获取?", attempt.Cause))
+            if (!await StepInfoHandler.Instance.StepError("获取hf.ab失败!, 是否重新获取?", CauseText.Of(attempt.Failure, attempt.Cause)))
             {
                 if (attempt.DiskFull) download.DiscardPartial();
                 return new UpdateEnd(false);

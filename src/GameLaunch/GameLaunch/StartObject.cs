@@ -7,6 +7,7 @@ namespace Tarnik.GameLaunch;
 /// Errors while the object is made belong to the start-up: a component type or field that does
 /// not resolve raises as it is, and an error in one of its wakes, which the engine reports without
 /// raising, destroys the object before its first frame and raises <see cref="WakeFailedException"/>.
+/// A game that leaves the update panel up is told (<see cref="ForgottenPanelWarning"/>).
 /// </summary>
 /// <remarks>
 /// A component added to the returned object gets its first frame in the same frame as the start
@@ -42,6 +43,7 @@ internal static class StartObject
             SceneObject.DestroyImmediate(obj);
             throw new WakeFailedException(wakeError);
         }
+        ForgottenPanelWarning.Watch(loop);
         Count++;
         Instantiated?.Invoke(obj);
         return obj;

@@ -20,6 +20,17 @@ public static class Screens
         return obj.AddComponent<UiRect>().Stretch();
     }
 
+    /// <summary>A square picture of side <paramref name="size"/> at the top centre of <paramref name="parent"/>.</summary>
+    public static Image Picture(UiRect parent, string picture, float size)
+    {
+        var obj = new SceneObject("Picture");
+        obj.SetParent(parent.SceneObject);
+        obj.AddComponent<UiRect>().Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(size, size));
+        var image = obj.AddComponent<Image>();
+        image.Picture = picture;
+        return image;
+    }
+
     /// <summary>A text filling <paramref name="parent"/>, centred.</summary>
     public static Text Label(UiRect parent, string content, float fontSize)
     {

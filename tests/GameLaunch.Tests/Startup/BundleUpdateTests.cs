@@ -90,12 +90,14 @@ public sealed class BundleUpdateTests : IDisposable
         return task.Result;
     }
 
-    private static void AssertRetryPrompt(ShellScene scene, string cause)
+    /// <summary>The retry prompt with <paramref name="words"/> in its detail line, and <paramref name="technical"/>, when given, in an error line of the log.</summary>
+    private static void AssertRetryPrompt(ShellScene scene, string words, string technical = null)
     {
         Assert.Equal("错误", scene.Panel.Title);
         Assert.Equal(RetryText, scene.Panel.Message);
-        Assert.Contains(cause, scene.Panel.Detail);
+        Assert.Contains(words, scene.Panel.Detail);
         Assert.True(scene.Panel.RetryShown && scene.Panel.CloseShown);
+        if (technical != null) Assert.Contains(scene.Log.Errors, l => l.Contains(technical, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -148,20 +150,29 @@ public sealed class BundleUpdateTests : IDisposable
         Assert.Equal(["hf.ab", "hybridMark_7.mark"], CacheFiles());
     }
 
-    /// <summary>Answers that must never be cached: the cause the prompt names, and whether the .part stays to be continued.</summary>
-    public static TheoryData<string, string, bool> Faults => new()
+    private const string Damaged = "Downloaded file is damaged";
+
+    private static string Mb(long bytes) => (bytes / (double)(1 << 20)).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Answers that must never be cached: the words the prompt's detail line gives, the technical
+    /// cause the log keeps, and whether the .part stays to be continued.
+    /// </summary>
+    public static TheoryData<string, string, string, bool> Faults => new()
     {
-        { "flipped bit", "signature does not verify", false },
-        { "captive-portal page with 200", "does not decrypt with the bundle key", false },
-        { "empty 200", "empty file", false },
-        { "300", "HTTP/1.1 300 Multiple Choices", false },
-        { "302 without Location", "HTTP/1.1 302 Found", false },
-        { "cut short without Content-Length", "", true },
-        { "ended short of hfSize without Content-Length", "The body ended at", true },
-        { "shorter than hfSize by its Content-Length", "bytes, expected", false },
-        { "another version's signed bundle", "content version 8, expected 7", false },
-        { "longer than hfSize", "longer than the limit", false },
-        { "SHA-256 other than hfSha256", "SHA-256 differs from the announced hfSha256", false },
+        { "flipped bit", Damaged, "signature does not verify", false },
+        { "captive-portal page with 200", Damaged, "does not decrypt with the bundle key", false },
+        { "empty 200", Damaged, "empty file", false },
+        { "300", "Server answered 300", "HTTP/1.1 300 Multiple Choices", false },
+        { "302 without Location", "Server answered 302", "HTTP/1.1 302 Found", false },
+        // {kb} and {mb}: the size the .part kept, in the unit of the whole, or of the half kept when no length is known.
+        // Without a validator or hfSha256 the next attempt cannot continue it.
+        { "cut short without Content-Length", "Connection lost after {kb} KB; retry starts over", "请求失败 url = ", true },
+        { "ended short of hfSize without Content-Length", "Connection lost after {mb} of " + Mb(s_bundle.Value.Length) + " MB; retry starts over", "The body ended at", true },
+        { "shorter than hfSize by its Content-Length", Damaged, "bytes, expected", false },
+        { "another version's signed bundle", Damaged, "content version 8, expected 7", false },
+        { "longer than hfSize", Damaged, "longer than the limit", false },
+        { "SHA-256 other than hfSha256", Damaged, "SHA-256 differs from the announced hfSha256", false },
     };
 
     private FaultOptions FaultFor(string name)
@@ -186,7 +197,7 @@ public sealed class BundleUpdateTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void AFaultyAnswerIsNeverCachedAndARetryAfterTheServerIsFixedStarts(string name, string cause, bool partKept)
+    public void AFaultyAnswerIsNeverCachedAndARetryAfterTheServerIsFixedStarts(string name, string words, string cause, bool partKept)
     {
         if (name is "longer than hfSize" or "ended short of hfSize without Content-Length" or "shorter than hfSize by its Content-Length")
             ServeConfig(7, s_bundle.Value.Length);
@@ -198,8 +209,10 @@ public sealed class BundleUpdateTests : IDisposable
         Assert.True(Update(scene, s =>
         {
             prompts++;
-            AssertRetryPrompt(s, cause);
-            Assert.NotEmpty(s.Panel.Detail);
+            long kept = partKept ? new FileInfo(PartPath).Length : 0;
+            words = words.Replace("{mb}", Mb(kept)).Replace("{kb}", (kept / 1024.0).ToString("0", System.Globalization.CultureInfo.InvariantCulture));
+            AssertRetryPrompt(s, words, cause);
+            Assert.Equal(words, s.Panel.Detail);
             Assert.Empty(CacheFiles());
             Assert.Equal(partKept, File.Exists(PartPath));
             ServeBundle(new FaultOptions { Body = s_bundle.Value });
@@ -210,12 +223,11 @@ public sealed class BundleUpdateTests : IDisposable
         Assert.Equal(["hf.ab", "hybridMark_7.mark"], CacheFiles());
         Assert.Equal(s_bundle.Value, File.ReadAllBytes(ShellFolders.HfCache + "/hf.ab"));
         Assert.Empty(TempFiles());
-        // The prompt's text exactly, and its cause on the line after it.
+        // The prompt's text exactly, and its cause in the player's words on the line after it.
         var errors = scene.Log.Errors.ToList();
         int prompt = errors.IndexOf(RetryText);
         Assert.True(prompt >= 0 && prompt + 1 < errors.Count, string.Join("\n", errors));
-        Assert.StartsWith("原因: ", errors[prompt + 1]);
-        Assert.Contains(cause, errors[prompt + 1]);
+        Assert.Equal("原因: " + words, errors[prompt + 1]);
     }
 
     // While the start holds version 7's hybrid.bin, the server already sends version 8's bundle:
@@ -235,7 +247,7 @@ public sealed class BundleUpdateTests : IDisposable
         {
             // A second prompt would be the same failure again, at every retry.
             Assert.Equal(1, ++prompts);
-            AssertRetryPrompt(s, "SHA-256 differs from the announced hfSha256");
+            AssertRetryPrompt(s, Damaged, "SHA-256 differs from the announced hfSha256");
             if (republished)
             {
                 ServeConfig(8, good8.Length, Sha256(good8));
@@ -262,7 +274,7 @@ public sealed class BundleUpdateTests : IDisposable
 
         Assert.False(Update(scene, s =>
         {
-            AssertRetryPrompt(s, "HTTP/1.1 404 Not Found");
+            AssertRetryPrompt(s, "Server answered 404", "HTTP/1.1 404 Not Found");
             s.Panel.PressClose();
         }));
 
@@ -445,17 +457,20 @@ public sealed class BundleUpdateTests : IDisposable
         Assert.Empty(TempFiles());
     }
 
-    /// <summary>What the server answers to the range of a retry after a cut: whether the .part stays to be continued.</summary>
-    public static TheoryData<string, string, bool> RangeAnswers => new()
+    /// <summary>
+    /// What the server answers to the range of a retry after a cut: the words of the prompt, the
+    /// cause in the log, and whether the .part stays to be continued.
+    /// </summary>
+    public static TheoryData<string, string, string, bool> RangeAnswers => new()
     {
-        { "416", "HTTP/1.1 416 Range Not Satisfiable", false },
-        { "500", "HTTP/1.1 500 Internal Server Error", true },
-        { "206 at another start", "does not start at the requested byte", false },
+        { "416", "Server answered 416", "HTTP/1.1 416 Range Not Satisfiable", false },
+        { "500", "Server answered 500", "HTTP/1.1 500 Internal Server Error", true },
+        { "206 at another start", Damaged, "does not start at the requested byte", false },
     };
 
     [Theory]
     [MemberData(nameof(RangeAnswers))]
-    public void ARangeAnswerThatCannotContinueThePartStartsOverAndAPassingOneKeepsIt(string name, string cause, bool partKept)
+    public void ARangeAnswerThatCannotContinueThePartStartsOverAndAPassingOneKeepsIt(string name, string words, string cause, bool partKept)
     {
         byte[] good = s_bundle.Value;
         var served = new FaultOptions { Body = good, ETag = StrongETag };
@@ -479,7 +494,7 @@ public sealed class BundleUpdateTests : IDisposable
             }
             else
             {
-                AssertRetryPrompt(s, cause);
+                AssertRetryPrompt(s, words, cause);
                 Assert.Equal(partKept, File.Exists(PartPath));
                 ServeBundle(served);
             }
@@ -597,7 +612,7 @@ public sealed class BundleUpdateTests : IDisposable
 
         Assert.False(Update(scene, s =>
         {
-            AssertRetryPrompt(s, "Request timeout: no data for 1 s");
+            AssertRetryPrompt(s, "No answer for 1 s", "Request timeout: no data for 1 s");
             s.Panel.PressClose();
         }));
         Assert.True(File.Exists(PartPath));
@@ -615,7 +630,7 @@ public sealed class BundleUpdateTests : IDisposable
         {
             prompts++;
             long needMb = (long)Math.Ceiling((s_bundle.Value.Length + BundleDownload.SpaceMargin) / (double)(1 << 20));
-            AssertRetryPrompt(s, $"Not enough space on {PathConfig.DownloadCacheFolderTemp}: need {needMb} MB, free 10 MB");
+            AssertRetryPrompt(s, $"Not enough disk space: need {needMb} MB, 10 MB free", $"Not enough space on {PathConfig.DownloadCacheFolderTemp}: need {needMb} MB, free 10 MB");
             Assert.Empty(BundleRequests());
             if (prompts == 2) FreeSpace.FreeBytesOf = s_realFreeSpace;
             s.Panel.PressRetry();

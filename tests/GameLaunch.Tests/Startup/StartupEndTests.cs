@@ -102,7 +102,7 @@ public sealed class StartupEndTests : IDisposable
 
         GameInitiator.Instance.StartUpAsync();
         scene.Host.RunUntil(() => scene.Panel.MsgBoxShown, TimeSpan.FromSeconds(20));
-        Assert.Equal(("错误", "获取hf.ab失败!, 是否重新获取?", "HTTP/1.1 404 Not Found"),
+        Assert.Equal(("错误", "获取hf.ab失败!, 是否重新获取?", "Server answered 404"),
             (scene.Panel.Title, scene.Panel.Message, scene.Panel.Detail));
         scene.Panel.PressClose();
         scene.Host.RunFrames(30);

@@ -84,16 +84,4 @@ public sealed class SampleKeyboardPlayTests : IDisposable
             obj.Name == name ? obj : obj.Children.Select(c => Walk(c, name)).FirstOrDefault(found => found != null);
         return Walk(_game, name)?.GetComponent<UiRect>() ?? throw new InvalidOperationException($"no '{name}' in the sample's scene");
     }
-
-    /// <summary>A clock that moves only when the test advances it.</summary>
-    private sealed class ManualClock : TimeProvider
-    {
-        private long _ticks;
-
-        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
-
-        public override long GetTimestamp() => _ticks;
-
-        public void Advance(TimeSpan by) => _ticks += by.Ticks;
-    }
 }

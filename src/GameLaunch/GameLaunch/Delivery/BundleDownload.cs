@@ -7,9 +7,11 @@ namespace Tarnik.GameLaunch;
 
 /// <summary>
 /// How one download attempt ended: <see cref="Cause"/> is null once the proven bundle is in place,
-/// and <see cref="Content"/> is then what its proof kept, to open it without reading it again.
+/// and <see cref="Content"/> is then what its proof kept, to open it without reading it again;
+/// otherwise it is the technical cause, and <see cref="Failure"/> the facts the player's words are made of.
 /// </summary>
-internal readonly record struct DownloadAttempt(string Cause, bool DiskFull = false, ProvenBundle Content = null)
+internal readonly record struct DownloadAttempt(string Cause, bool DiskFull = false, DownloadFailure Failure = default,
+    ProvenBundle Content = null)
 {
     public bool Succeeded => Cause == null;
 }
@@ -71,8 +73,12 @@ internal sealed class BundleDownload
             _partial.Discard();
         }
         long keep = ResumePoint(record, out string ifRange);
-        if (FreeSpace.Shortfall(_partial.Folder, (expected ?? 0) - keep + SpaceMargin) is { } shortfall)
-            return Failed(shortfall);
+        long needed = (expected ?? 0) - keep + SpaceMargin;
+        if (FreeSpace.Shortfall(_partial.Folder, needed, out long free) is { } shortfall)
+        {
+            Log.Error(shortfall);
+            return Failed(shortfall, failure: new DownloadFailure(DownloadFailureKind.NoSpace) { Needed = needed, Free = free });
+        }
         using var proof = new StreamedBundleProof(_version, _announcedLength ?? BundleProof.UnknownLength);
         using var request = UrlRequest.GetToFile(_url, _partial.PartPath);
         request.ChunkObserver = proof;
@@ -95,7 +101,7 @@ internal sealed class BundleDownload
             // .part whose range the server cannot satisfy, nor an empty .part.
             if (request.Result == UrlRequestResult.DataProcessingError || (keep > 0 && request.ResponseCode == 416)
                 || _partial.PartLength == 0) _partial.Discard();
-            return Failed(request.Error, request.Result == UrlRequestResult.DiskFull);
+            return Failed(request.Error, request.Result == UrlRequestResult.DiskFull, FailureOf(request, expected));
         }
         // The request ends after the proof has seen its last byte. A body without a length of its
         // own that ends short of hfSize, sound so far, was cut: its bytes are kept to be continued.
@@ -104,7 +110,7 @@ internal sealed class BundleDownload
         {
             string cut = string.Format(CultureInfo.InvariantCulture, "The body ended at {0} bytes; hfSize is {1}.", got, announced);
             Log.Error(GameInitiatorHelper.FailedRequestLine(_url, cut));
-            return Failed(cut);
+            return Failed(cut, failure: Lost(announced));
         }
         return ProveAndPlace(proof.Finish(_announcedLength ?? request.ExpectedLength ?? BundleProof.UnknownLength),
             Convert.ToHexStringLower(request.Sha256));
@@ -173,7 +179,7 @@ internal sealed class BundleDownload
             Log.Error("下载的hf.ab 未通过校验, 已删除 url = " + _url + "; " + cause + hashes);
             proof.Content?.Dispose();
             _partial.Discard();
-            return Failed(cause);
+            return Failed(cause, failure: new DownloadFailure(DownloadFailureKind.Damaged));
         }
         return Place(proof.Content);
     }
@@ -225,9 +231,27 @@ internal sealed class BundleDownload
         return new DownloadAttempt(null, Content: content);
     }
 
-    private DownloadAttempt Failed(string cause, bool diskFull = false)
+    private DownloadAttempt Failed(string cause, bool diskFull = false, DownloadFailure failure = default)
     {
         WebRequestMgr.NoteError(_url, cause);
-        return new DownloadAttempt(cause, diskFull);
+        return new DownloadAttempt(cause, diskFull, failure);
     }
+
+    /// <summary>The facts of a failed request; a full disk tells its own cause.</summary>
+    private DownloadFailure FailureOf(UrlRequest request, long? expected) => request.Result switch
+    {
+        UrlRequestResult.ConnectionError when request.Stalled => new DownloadFailure(DownloadFailureKind.Stalled) { Seconds = request.StallTimeout },
+        UrlRequestResult.ConnectionError => Lost(_announcedLength ?? request.ExpectedLength ?? expected),
+        UrlRequestResult.ProtocolError when request.ResponseCode > 0 => new DownloadFailure(DownloadFailureKind.HttpStatus) { Status = (int)request.ResponseCode },
+        UrlRequestResult.DataProcessingError => new DownloadFailure(DownloadFailureKind.Damaged),
+        _ => default,
+    };
+
+    /// <summary>A transfer that broke off with what the .part keeps, and whether the next attempt continues it.</summary>
+    private DownloadFailure Lost(long? whole) => new(DownloadFailureKind.ConnectionLost)
+    {
+        Received = _partial.PartLength,
+        Whole = whole,
+        Resumes = ResumePoint(_partial.Matching(_version, _url), out _) > 0,
+    };
 }

@@ -24,11 +24,11 @@ internal static class FreeSpace
 
     /// <summary>
     /// Null when the volume of <paramref name="folder"/> has <paramref name="neededBytes"/> free;
-    /// otherwise "Not enough space on FOLDER: need N MB, free M MB".
+    /// otherwise "Not enough space on FOLDER: need N MB, free M MB"; <paramref name="free"/> is the free bytes.
     /// </summary>
-    public static string Shortfall(string folder, long neededBytes)
+    public static string Shortfall(string folder, long neededBytes, out long free)
     {
-        long free = FreeBytesOf(folder);
+        free = FreeBytesOf(folder);
         if (free >= neededBytes) return null;
         return string.Format(CultureInfo.InvariantCulture, "Not enough space on {0}: need {1} MB, free {2} MB",
             folder, Math.Ceiling(neededBytes / Megabyte), Math.Floor(free / Megabyte));

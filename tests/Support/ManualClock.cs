@@ -1,7 +1,7 @@
-namespace Tarnik.Engine.Tests.Hosting;
+namespace Tarnik.Testing;
 
 /// <summary>A clock that moves only when a test advances it.</summary>
-internal sealed class ManualClock : TimeProvider
+public sealed class ManualClock : TimeProvider
 {
     private long _ticks;
 
