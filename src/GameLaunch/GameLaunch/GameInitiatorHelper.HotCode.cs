@@ -16,6 +16,8 @@ public static partial class GameInitiatorHelper
     /// <summary>
     /// Fetches the encrypted hot-update bundle from <paramref name="path"/>, proves it against the
     /// hybrid.bin beside it, decrypts it, loads its two assemblies and instantiates the start object.
+    /// A path that is a file is proven on the file, and the bundle stays there: its assets are read
+    /// when they are loaded.
     /// </summary>
     public static async Task<bool> StartupHybridAboutFormStreamingAssetsAsync(string path, int timeoutLimit, int retryCount)
     {
