@@ -135,6 +135,23 @@ public sealed class BundleOnDiskTests : IDisposable
         Assert.Equal([Changed + Block], scene.Log.Errors);
     }
 
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("deleted")]
+    [InlineData("replaced")]
+    public void TheGameReadsItsProvenBytesWhateverBecomesOfThePathAfterTheStart(string change)
+    {
+        using var scene = new ShellScene();
+        Assert.True(BundleUpdateTests.Update(scene));
+
+        if (change == "moved") File.Move(CachedFile, ShellFolders.HfCache + "/moved.ab");
+        else File.Delete(CachedFile);
+        if (change == "replaced") File.WriteAllBytes(CachedFile, Bundle(7, [(Large, RandomNumberGenerator.GetBytes(10))]));
+
+        foreach (var (name, bytes) in s_assets) Assert.Equal(bytes, Read(name));
+        Assert.Empty(scene.Log.Errors);
+    }
+
     [Fact]
     public void AFileCutShortAfterTheStartFailsTheAssetsPastTheCut()
     {
