@@ -125,6 +125,21 @@ public sealed class FileBackedBundleTests : IDisposable
     }
 
     [Fact]
+    public void ThreadsReadingAtOnceEachGetThePackedBytes()
+    {
+        byte[] plain = Plain();
+        var bundle = Open(plain, WriteEncrypted(plain));
+
+        var read = Enumerable.Range(0, 32).AsParallel().WithDegreeOfParallelism(8)
+            .Select(i => s_assets[i % s_assets.Length])
+            .Select(a => (a.Bytes, Read: bundle.LoadAsset<TextAsset>(a.Name).Bytes.ToArray()))
+            .ToList();
+
+        Assert.All(read, r => Assert.Equal(r.Bytes, r.Read));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
     public void OnlyTheKeptAssetStaysInMemoryAndEveryOtherIsReadAgainWhenLoaded()
     {
         byte[] plain = Plain();
