@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Tarnik.Engine;
+using Tarnik.Engine.Audio;
 using Tarnik.Engine.UI;
 using Tarnik.GameLaunch;
 using Tarnik.Sample.Framework;
@@ -23,6 +24,9 @@ public sealed class GameStart : Component
     /// <summary>The target's picture, carried by the game's bundle; without it the target is a plain disc.</summary>
     public const string TargetPicture = "Assets/Sample/target.png";
 
+    /// <summary>The knock of a hit and of a round's start, carried by the game's bundle; without it the game is silent.</summary>
+    public const string HitSound = "Assets/Sample/hit.wav";
+
     /// <summary>Crosshair speed in canvas units per second.</summary>
     private const float CrosshairSpeed = 520;
 
@@ -41,6 +45,7 @@ public sealed class GameStart : Component
     private UiRect _target;
     private UiRect _crosshair;
     private Button _startButton;
+    private AudioSource _hitSound;
     private Text _scoreText;
     private Text _timeText;
     private Text _versionText;
@@ -58,6 +63,7 @@ public sealed class GameStart : Component
     {
         StaticUiHelper.UpdateLoading?.Hide();
         BuildUi();
+        _hitSound = BuildHitSound();
         _board = new ScoreBoardClient(RemoteConfig.CdnRoot);
         Begin();
     }
@@ -153,6 +159,15 @@ public sealed class GameStart : Component
         return target;
     }
 
+    /// <summary>The source of the hit sound, or null when the bundle carries none.</summary>
+    private AudioSource BuildHitSound()
+    {
+        if (!HotContent.TryGetBytes(HitSound, out var wav)) return null;
+        var source = SceneObject.AddComponent<AudioSource>();
+        source.Clip = SoundClip.FromBytes("bundle:" + HitSound, wav);
+        return source;
+    }
+
     /// <summary>The keyboard's crosshair: a cross centred on its position, which lets clicks through to the target.</summary>
     private UiRect BuildCrosshair()
     {
@@ -179,6 +194,7 @@ public sealed class GameStart : Component
         var area = _area.GetRect();
         _crosshair.AnchoredPosition = new(area.Width / 2, area.Height / 2);
         PlaceTargetRandomly();
+        _hitSound?.Play();
         Log.Info("HF 新一局开始");
     }
 
@@ -186,6 +202,7 @@ public sealed class GameStart : Component
     {
         if (_round is not { IsRunning: true }) return;
         _round.Hit();
+        _hitSound?.Play();
         _scoreText.Content = $"得分 {_round.Score}";
         PlaceTargetRandomly();
     }

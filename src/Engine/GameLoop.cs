@@ -1,12 +1,15 @@
+using Tarnik.Engine.Audio;
+
 namespace Tarnik.Engine;
 
 /// <summary>
 /// The frame loop and the world it drives. One frame: first-frame calls for components that
 /// have not had theirs; per-frame calls for enabled components on active objects, in the order
 /// they were added; the work posted to the main-thread context; then the destroys requested
-/// during the frame. Errors escaping a callback are reported and never stop the loop; see
-/// <see cref="FrameErrorPolicy"/> for errors that repeat in the per-frame call. Each loop has
-/// its own clock (<see cref="Time"/>) and input (<see cref="Input"/>), taken at the start of a frame.
+/// during the frame; then the mixer (<see cref="Audio"/>) moves its sounds on. Errors escaping
+/// a callback are reported and never stop the loop; see <see cref="FrameErrorPolicy"/> for errors
+/// that repeat in the per-frame call. Each loop has its own clock (<see cref="Time"/>) and input
+/// (<see cref="Input"/>), taken at the start of a frame.
 /// </summary>
 public sealed class GameLoop
 {
@@ -18,6 +21,7 @@ public sealed class GameLoop
     private readonly List<Component> _deferredWakes = new();
     private int _wakeDeferrals;
     private readonly FrameErrorPolicy _frameErrors;
+    private AudioMixer _audio;
 
     /// <summary>Creates a loop for the calling thread, makes it current and installs its context.</summary>
     public GameLoop() : this(TimeProvider.System) { }
@@ -27,6 +31,7 @@ public sealed class GameLoop
     {
         ArgumentNullException.ThrowIfNull(clock);
         Time = new LoopTime(clock);
+        _audio = new SilentMixer(Time);
         _frameErrors = new FrameErrorPolicy(this);
         Context = new MainThreadContext(this, Environment.CurrentManagedThreadId);
         MakeCurrent();
@@ -39,6 +44,16 @@ public sealed class GameLoop
 
     /// <summary>The time of this loop's current frame.</summary>
     public LoopTime Time { get; }
+
+    /// <summary>
+    /// The mixer that plays this loop's <see cref="AudioSource"/>s: a <see cref="SilentMixer"/> unless
+    /// the host sets its device's before the scene loads.
+    /// </summary>
+    public AudioMixer Audio
+    {
+        get => _audio;
+        set => _audio = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>The input of this loop's current frame, fed by its host.</summary>
     public Input Input { get; } = new();
@@ -101,6 +116,8 @@ public sealed class GameLoop
 
         Context.RunPending();
         FlushDestroys();
+        try { _audio.Update(); }
+        catch (Exception e) { ReportUnhandled(e); }
         FrameCount++;
     }
 

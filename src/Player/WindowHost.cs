@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Tarnik.Engine;
+using Tarnik.Player.Audio;
 using Tarnik.Player.Rendering;
 using Tarnik.Player.Typography;
 
@@ -8,7 +9,7 @@ namespace Tarnik.Player;
 /// <summary>
 /// The game host in a resizable window: before each frame it follows the window's size and feeds
 /// Raylib's input to the loop; after it, it draws the UI. The engine host paces the frames and ends
-/// the run when the game quits; closing the window ends it too. Ctrl+C keeps the runtime's default:
+/// the run when the game quits; closing the window ends it too. Sounds play on the audio device (<see cref="RaylibMixer"/>). Ctrl+C keeps the runtime's default:
 /// handling it here crashed the Player now and then under Xvfb.
 /// </summary>
 internal sealed class WindowHost : GameHost
@@ -19,6 +20,7 @@ internal sealed class WindowHost : GameHost
     public const string NoDisplayMessage = "error: no display could be opened; --headless runs without one.";
 
     private readonly UiRenderer _renderer;
+    private readonly RaylibMixer _audio;
 
     /// <summary>Creates the host in the window <see cref="TryOpen"/> opened.</summary>
     public WindowHost()
@@ -28,6 +30,8 @@ internal sealed class WindowHost : GameHost
         var position = Raylib.GetWindowPosition();
         Log.Info($"Player window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at {position.X},{position.Y}");
         _renderer = new UiRenderer(FontSet.Load(), AssetFolder);
+        _audio = new RaylibMixer(Loop.Time);
+        Loop.Audio = _audio;
     }
 
     /// <summary>Opens the window; false when no display could be opened (nothing is left to close then).</summary>
@@ -68,6 +72,8 @@ internal sealed class WindowHost : GameHost
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) _renderer.Dispose();
+        if (!disposing) return;
+        _renderer.Dispose();
+        _audio.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using Tarnik.Engine.Audio;
 using Tarnik.Engine.UI;
 using Xunit;
 
@@ -23,6 +24,10 @@ public class FrameAllocationTests
                 idle.Add(new SceneObject("idle" + i).AddComponent<Idle>());
             new SceneObject("spinner").AddComponent<Spin>();
             new SceneObject("events").AddComponent<PointerInputModule>();
+            var music = new SceneObject("music").AddComponent<AudioSource>();
+            music.Clip = SoundClip.FromBytes("music", Audio.SoundBytes.Wav(frames: 441));
+            music.Loop = true;
+            music.Play();
         });
         host.RunFrames(5);
 

@@ -20,7 +20,16 @@ public sealed class PlayerProcess : IDisposable
     {
     }
 
-    private PlayerProcess(string display, string[] args, string playerDll = null)
+    /// <summary>
+    /// Starts the Player in a window on <paramref name="display"/> with the data folder <paramref name="dataFolder"/>,
+    /// <paramref name="environment"/> set (null values unset) and <paramref name="args"/>.
+    /// </summary>
+    public PlayerProcess(string display, string dataFolder, IReadOnlyDictionary<string, string> environment, params string[] args)
+        : this(display, ["--data", dataFolder, .. args], environment)
+    {
+    }
+
+    private PlayerProcess(string display, string[] args, IReadOnlyDictionary<string, string> environment = null, string playerDll = null)
     {
         _display = display;
         var start = new ProcessStartInfo("dotnet")
@@ -31,6 +40,7 @@ public sealed class PlayerProcess : IDisposable
             WorkingDirectory = PlayerFolder,
         };
         if (display != null) start.Environment["DISPLAY"] = display;
+        if (environment != null) SetEnvironment(start, environment);
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(playerDll ?? Built.PlayerDll);
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -49,22 +59,27 @@ public sealed class PlayerProcess : IDisposable
     public static PlayerProcess Start(params string[] args) => new(null, ["--headless", .. args]);
 
     /// <summary>Starts another build of the Player, <paramref name="playerDll"/>, headless with <paramref name="args"/> added (a benchmark's baseline).</summary>
-    public static PlayerProcess StartBuild(string playerDll, params string[] args) => new(null, ["--headless", .. args], playerDll);
+    public static PlayerProcess StartBuild(string playerDll, params string[] args) => new(null, ["--headless", .. args], playerDll: playerDll);
 
     /// <summary>Runs the Player in a window (no --headless) to its end with <paramref name="environment"/> set (null values unset).</summary>
     public static (int ExitCode, string Output, string[] ErrorLines) RunWindowed(IDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { WorkingDirectory = PlayerFolder };
-        foreach (var (name, value) in environment)
-        {
-            if (value == null) start.Environment.Remove(name);
-            else start.Environment[name] = value;
-        }
+        SetEnvironment(start, environment);
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(Built.PlayerDll);
         foreach (var a in args) start.ArgumentList.Add(a);
         var result = ProcessRunner.Run(start);
         return (result.ExitCode, result.Output, result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    private static void SetEnvironment(ProcessStartInfo start, IEnumerable<KeyValuePair<string, string>> environment)
+    {
+        foreach (var (name, value) in environment)
+        {
+            if (value == null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
     }
 
     public int ProcessId => _process.Id;
@@ -132,6 +147,18 @@ public sealed class PlayerProcess : IDisposable
         Xdotool("mousedown", "1");
         Thread.Sleep(150);
         Xdotool("mouseup", "1");
+    }
+
+    /// <summary>
+    /// Presses <paramref name="key"/> (an X key name) with xdotool, about 150 ms long, with the
+    /// pointer resting at a screen point, where X sends the keys when no window manager sets the focus.
+    /// </summary>
+    public void PressKey(string key, int pointerX, int pointerY)
+    {
+        Xdotool("mousemove", pointerX.ToString(), pointerY.ToString());
+        Xdotool("keydown", key);
+        Thread.Sleep(150);
+        Xdotool("keyup", key);
     }
 
     /// <summary>Resizes the window named <paramref name="title"/> as a window manager would.</summary>

@@ -1,12 +1,16 @@
 using System.Numerics;
 using Tarnik.Engine;
 using Tarnik.Engine.Assets;
+using Tarnik.Engine.Audio;
 using Tarnik.Engine.UI;
 using Xunit;
 
 namespace Tarnik.Player.Tests.Scene;
 
-/// <summary>The sample game from its start template, played with keys fed through the headless host on a clock the test moves.</summary>
+/// <summary>
+/// The sample game from its start template, with its hit sound as its bundle would carry it, played
+/// with keys fed through the headless host on a clock the test moves.
+/// </summary>
 public sealed class SampleKeyboardPlayTests : IDisposable
 {
     private readonly ManualClock _clock = new();
@@ -19,6 +23,10 @@ public sealed class SampleKeyboardPlayTests : IDisposable
         App.ScreenHeight = 720;
         // The version is known, so the game fetches no hybrid.bin from whatever an earlier test left as its content root.
         Tarnik.GameLaunch.RemoteConfig.HybridConfigRemote = new Tarnik.GameLaunch.HybridConfig { version = 1 };
+        HotContent.UseFiles(new Dictionary<string, string>
+        {
+            [Tarnik.Sample.Game.GameStart.HitSound] = Path.Combine(AppContext.BaseDirectory, "Audio", "hit.wav"),
+        });
         _host = new HeadlessHost(_clock);
         Assert.NotNull(typeof(Tarnik.Sample.Game.GameStart).Assembly);
         var node = System.Text.Json.JsonSerializer.Deserialize<ObjectTemplateNode>(
@@ -32,6 +40,7 @@ public sealed class SampleKeyboardPlayTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
+        HotContent.UseFiles(new Dictionary<string, string>());
         Tarnik.GameLaunch.RemoteConfig.HybridConfigRemote = null;
     }
 
@@ -68,6 +77,25 @@ public sealed class SampleKeyboardPlayTests : IDisposable
         Press(Key.Enter);
         Assert.Contains("HF 键盘: 命中 score=1", log.Infos);
         Assert.Equal("得分 1", Find("Score").GetComponent<Text>().Content);
+    }
+
+    [Fact]
+    public void ARoundStartsAndEveryHitKnocksWithTheBundlesSound()
+    {
+        var knock = _game.GetComponent<AudioSource>();
+        Assert.Equal(("bundle:" + Tarnik.Sample.Game.GameStart.HitSound, false), (knock.Clip.Name, knock.Loop));
+        Assert.False(knock.IsPlaying);
+
+        Press(Key.Space);
+        Assert.True(knock.IsPlaying, "no knock at the round's start");
+        _clock.Advance(knock.Clip.Duration);
+        _host.Step();
+        Assert.False(knock.IsPlaying);
+
+        var target = Find("Target");
+        Find("Crosshair").AnchoredPosition = target.AnchoredPosition + target.SizeDelta / 2;
+        Press(Key.Enter);
+        Assert.True(knock.IsPlaying, "no knock on a hit");
     }
 
     private void Press(Key key)
