@@ -1,8 +1,5 @@
-using System.Net;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 using Tarnik.DevServer;
 
 namespace Tarnik.Bench.Delivery;
@@ -15,24 +12,13 @@ namespace Tarnik.Bench.Delivery;
 /// </summary>
 internal sealed class CountingProxy : IDisposable
 {
-    private static readonly string[] RequestHeaders = ["Range", "If-Range"];
-    private static readonly string[] ContentHeaders = ["Content-Length", "Content-Range", "Content-Type", "Last-Modified"];
-    private static readonly string[] ResponseHeaders = ["ETag", "Accept-Ranges"];
-
     private readonly WebApplication _app;
-    private readonly HttpClient _upstream = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None });
+    private readonly HttpClient _upstream = ProxyForwarding.CreateUpstreamClient();
     private long _bundleBytes;
 
     public CountingProxy(BundleServer upstream)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        _app = builder.Build();
-        _app.MapGet(DevContentServer.UpdateInfoPath, () => Results.Text(UpdateInfoDocument.ToJson(BaseUrl, new UpdateInfoOptions()), "application/json"));
-        _app.MapFallback("{*path}", context => Forward(context, upstream.BaseUrl));
-        _app.StartAsync().GetAwaiter().GetResult();
-        BaseUrl = $"http://127.0.0.1:{new Uri(_app.Urls.First()).Port}/";
+        (_app, BaseUrl) = ProxyForwarding.Start(context => Forward(context, upstream.BaseUrl));
     }
 
     public string BaseUrl { get; }
@@ -56,16 +42,7 @@ internal sealed class CountingProxy : IDisposable
 
     private async Task Forward(HttpContext context, string upstreamBase)
     {
-        var request = new HttpRequestMessage(HttpMethod.Get, upstreamBase.TrimEnd('/') + context.Request.Path + context.Request.QueryString);
-        foreach (string name in RequestHeaders)
-            if (context.Request.Headers.TryGetValue(name, out var value)) request.Headers.TryAddWithoutValidation(name, value.ToString());
-        using var answer = await _upstream.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, context.RequestAborted);
-        context.Response.StatusCode = (int)answer.StatusCode;
-        foreach (string name in ResponseHeaders)
-            if (answer.Headers.TryGetValues(name, out var values)) context.Response.Headers[name] = values.First();
-        foreach (string name in ContentHeaders)
-            if (answer.Content.Headers.TryGetValues(name, out var values)) context.Response.Headers[name] = values.First();
-
+        using var answer = await ProxyForwarding.SendAsync(_upstream, context, upstreamBase);
         bool isBundle = context.Request.Path == BundleServer.BundlePath;
         await using var body = await answer.Content.ReadAsStreamAsync(context.RequestAborted);
         var buffer = new byte[64 * 1024];
@@ -86,8 +63,7 @@ internal sealed class CountingProxy : IDisposable
 
     public void Dispose()
     {
-        _app.StopAsync().GetAwaiter().GetResult();
-        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        ProxyForwarding.Stop(_app);
         _upstream.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Tarnik.Content.Checks;
 using Tarnik.Engine.Assets;
 using Tarnik.GameLaunch;
@@ -84,7 +85,7 @@ public static class ContentPublisher
         int announcement = JsonRecordMapper.ToJson(new HybridConfig
         {
             version = config.version, reservedData = config.reservedData, aotDllAbNames = config.aotDllAbNames,
-            hfSize = long.MaxValue, hfSha256 = new string('0', 64),
+            hfSize = long.MaxValue, hfSha256 = new string('0', 64), hfChunksSha256 = new string('0', 64),
         }).Length;
         if (announcement > BuildSettings.ShellFetchMaxBytes)
             throw new ContentException($"hybrid.bin would take {announcement} bytes, more than the {BuildSettings.ShellFetchMaxBytes} a Player reads (ShellFetchMaxBytes); shorten the reservedData.");
@@ -123,19 +124,28 @@ public static class ContentPublisher
         }
 
         progress?.Report($"encrypting hf.ab ({hfBundle.Length / 1e6:0.00} MB) and writing the outputs");
-        // ECB gives the same cipher text every time, so one written copy announces both.
-        void WriteEncryptedBundle(StagedOutput output, string path)
+        // ECB gives the same cipher text every time, so one written copy and its chunk list announce both.
+        ChunkList chunks = null;
+        byte[] chunkListFile = null;
+        void WriteEncryptedBundle(StagedOutput output, string folder)
         {
-            using var stream = output.Create(path);
-            if (config.hfSha256 != null)
+            using (var stream = output.Create(Path.Combine(folder, ContentLayout.HotUpdateBundlePath)))
             {
-                Tarnik.GameLaunch.Utility.EncryptTo(stream, hfBundle, cipherKey);
-                return;
+                if (chunks != null)
+                    Tarnik.GameLaunch.Utility.EncryptTo(stream, hfBundle, cipherKey);
+                else
+                {
+                    using var chunking = new ChunkingStream(stream);
+                    Tarnik.GameLaunch.Utility.EncryptTo(chunking, hfBundle, cipherKey);
+                    chunks = chunking.ToChunkList();
+                    chunkListFile = chunks.ToArray();
+                    config.hfSize = chunks.FileLength;
+                    config.hfSha256 = chunks.FileSha256.ToString();
+                    config.hfChunksSha256 = Convert.ToHexStringLower(SHA256.HashData(chunkListFile));
+                }
             }
-            using var hashing = new HashingStream(stream);
-            Tarnik.GameLaunch.Utility.EncryptTo(hashing, hfBundle, cipherKey);
-            config.hfSize = hashing.Written;
-            config.hfSha256 = hashing.Sha256Hex();
+            // The list goes up with the bundle, before the hybrid.bin that announces both.
+            output.Write(Path.Combine(folder, ContentLayout.HotUpdateChunkListPath), chunkListFile);
         }
 
         // Each copy is staged on its own volume, so that every move into place is a rename.
@@ -145,7 +155,7 @@ public static class ContentPublisher
             try
             {
                 foreach (var path in aotPaths) output.Write(path, aotBundle);
-                WriteEncryptedBundle(output, Path.Combine(folder, ContentLayout.HotUpdateBundlePath));
+                WriteEncryptedBundle(output, folder);
                 output.Write(Path.Combine(folder, ContentLayout.HybridConfigPath), JsonRecordMapper.ToJson(config));
                 return output;
             }
@@ -168,6 +178,7 @@ public static class ContentPublisher
             {
                 throw new ContentException($"Could not write version {request.Version} for {platform}: {e.Message.TrimEnd('.')}; nothing published was changed.", e);
             }
+            if (writeServed) ReportDelta(served, chunks, chunkListFile.Length, progress);
             shippedOutput?.Commit();
             servedOutput?.Commit();
         }
@@ -179,5 +190,21 @@ public static class ContentPublisher
         progress?.Report(writeServed
             ? $"published version {request.Version} for {platform} to {root}"
             : $"version {request.Version} for {platform} is already published with the same content at {root}; wrote the streaming assets only");
+    }
+
+    // What a Player on the version being replaced would fetch; nothing when there is none.
+    private static void ReportDelta(string served, ChunkList next, long listBytes, IProgress<string> progress)
+    {
+        string previousBundle = Path.Combine(served, ContentLayout.HotUpdateBundlePath);
+        var previous = PublishedVersion.ReadConfig(Path.Combine(served, ContentLayout.HybridConfigPath));
+        if (progress == null || previous == null || !File.Exists(previousBundle)) return;
+        try
+        {
+            progress.Report(DeltaReport.Line(previous.version, previousBundle, next, listBytes));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            progress.Report($"delta from {previous.version}: not known, its hf.ab cannot be read: {e.Message}");
+        }
     }
 }

@@ -30,6 +30,8 @@ internal static class PublishedVersion
         byte[] served = File.ReadAllBytes(bundlePath);
         if (current.hfSha256 != null && (current.hfSize != served.Length || Convert.ToHexStringLower(SHA256.HashData(served)) != current.hfSha256))
             return "its hf.ab is not the file its hybrid.bin announces";
+        if (current.hfChunksSha256 != null && !IsFile(Path.Combine(folder, ContentLayout.HotUpdateChunkListPath), current.hfChunksSha256))
+            return "its hf.chunks is not the file its hybrid.bin announces";
         byte[] plain;
         try
         {
@@ -50,7 +52,11 @@ internal static class PublishedVersion
     // ECDSA P-256 in IEEE P1363 form, at the end of a signed bundle.
     private const int SignatureSize = 64;
 
-    private static HybridConfig ReadConfig(string path)
+    private static bool IsFile(string path, string sha256) =>
+        File.Exists(path) && Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(path))) == sha256;
+
+    /// <summary>The hybrid.bin at <paramref name="path"/>; null when there is none or it is not one a Player reads.</summary>
+    internal static HybridConfig ReadConfig(string path)
     {
         if (!File.Exists(path)) return null;
         try

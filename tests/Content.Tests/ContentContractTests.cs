@@ -37,7 +37,11 @@ public class ContentContractTests
             byte[] bytes = File.ReadAllBytes(dir[folder + ContentLayout.HybridConfigPath]);
             byte[] served = File.ReadAllBytes(dir[folder + ContentLayout.HotUpdateBundlePath]);
             string sha256 = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(served));
-            Assert.Equal(expectedStart + $"\"hfSize\":{served.Length},\"hfSha256\":\"{sha256}\",\"hfChunksSha256\":null}}", System.Text.Encoding.UTF8.GetString(bytes));
+            byte[] list = File.ReadAllBytes(dir[folder + ContentLayout.HotUpdateChunkListPath]);
+            string listSha256 = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(list));
+            Assert.Equal(expectedStart + $"\"hfSize\":{served.Length},\"hfSha256\":\"{sha256}\",\"hfChunksSha256\":\"{listSha256}\"}}", System.Text.Encoding.UTF8.GetString(bytes));
+            // The list is the served bundle's, as a Player cuts it.
+            Assert.Equal(ChunkList.Create(new MemoryStream(served)).ToArray(), ChunkList.Parse(list).ToArray());
             var config = JsonRecordMapper.ToObject<HybridConfig>(bytes.ToUTF8AndRemoveBom());
             Assert.Equal((version, reservedData, served.Length, sha256), (config.version, config.reservedData, config.hfSize, config.hfSha256));
             Assert.Equal(["Tarnik.Engine.dll"], config.aotDllAbNames);

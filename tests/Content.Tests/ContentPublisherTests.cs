@@ -17,9 +17,11 @@ public class ContentPublisherTests
             "content/.tncontent.lock",
             "content/android/hybrid/aot/aot.ab",
             "content/android/hybrid/hf/hf.ab",
+            "content/android/hybrid/hf/hf.chunks",
             "content/android/hybrid/hf/hybrid.bin",
             "sa/assetbundles/android/hybrid/aot/aot.ab",
             "sa/assetbundles/android/hybrid/hf/hf.ab",
+            "sa/assetbundles/android/hybrid/hf/hf.chunks",
             "sa/assetbundles/android/hybrid/hf/hybrid.bin",
         ], dir.Files().Select(f => f.Replace('\\', '/')));
         Assert.Equal(File.ReadAllBytes(dir["content/android/hybrid/hf/hf.ab"]), File.ReadAllBytes(dir["sa/assetbundles/android/hybrid/hf/hf.ab"]));

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Tarnik.DevServer;
+using Tarnik.GameLaunch;
 using Tarnik.Sample.Server;
 namespace Tarnik.Content.Tests;
 
@@ -28,14 +29,21 @@ public class DevContentServerTests
         Assert.Equal(JsonValueKind.Null, data.GetProperty("appstoreurl").ValueKind);
     }
 
+    // 300,000 random bytes as android/hybrid/hf/hf.ab below dir.
+    private static byte[] WriteRandomBundle(TempFolder dir)
+    {
+        var bundle = new byte[300_000];
+        Random.Shared.NextBytes(bundle);
+        Directory.CreateDirectory(dir["android/hybrid/hf"]);
+        File.WriteAllBytes(dir["android/" + ContentLayout.HotUpdateBundlePath], bundle);
+        return bundle;
+    }
+
     [Fact]
     public async Task Serves_content_files_byte_for_byte_and_records_requests()
     {
         using var dir = new TempFolder();
-        var bundle = new byte[300_000];
-        Random.Shared.NextBytes(bundle);
-        Directory.CreateDirectory(dir["android/hybrid/hf"]);
-        File.WriteAllBytes(dir["android/hybrid/hf/hf.ab"], bundle);
+        var bundle = WriteRandomBundle(dir);
         await using var server = await DevContentServer.StartAsync(dir.Path);
 
         var got = await s_http.GetByteArrayAsync(server.BaseUrl + "android/hybrid/hf/hf.ab");
@@ -83,6 +91,24 @@ public class DevContentServerTests
         await using var server = await DevContentServer.StartAsync(dir["root"]);
 
         Assert.Equal("a", await s_http.GetStringAsync(server.BaseUrl + "a.txt"));
+    }
+
+    [Fact]
+    public async Task ServesTheChunkListAndRangesOfTheBundleAsADeltaUpdateAsksForThem()
+    {
+        using var dir = new TempFolder();
+        var bundle = WriteRandomBundle(dir);
+        byte[] list = ChunkList.Create(new MemoryStream(bundle)).ToArray();
+        File.WriteAllBytes(dir["android/" + ContentLayout.HotUpdateChunkListPath], list);
+        await using var server = await DevContentServer.StartAsync(dir.Path);
+
+        Assert.Equal(list, await s_http.GetByteArrayAsync(server.BaseUrl + "android/" + ContentLayout.HotUpdateChunkListPath + "?v=3"));
+        using var request = new HttpRequestMessage(HttpMethod.Get, server.BaseUrl + "android/" + ContentLayout.HotUpdateBundlePath + "?v=3");
+        request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(100_000, 199_999);
+        using var answer = await s_http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.PartialContent, answer.StatusCode);
+        Assert.Equal("bytes 100000-199999/300000", answer.Content.Headers.ContentRange?.ToString());
+        Assert.Equal(bundle[100_000..200_000], await answer.Content.ReadAsByteArrayAsync());
     }
 
     [Fact]

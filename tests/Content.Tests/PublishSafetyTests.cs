@@ -59,15 +59,20 @@ public class PublishSafetyTests
         Assert.Equal("new", config.reservedData);
     }
 
-    [Fact]
-    public void ABundleThatNoLongerMatchesItsHybridBinIsNotTheSameContent()
+    [Theory]
+    [InlineData("hf.ab", false)]
+    [InlineData("hf.chunks", false)]
+    [InlineData("hf.chunks", true)]
+    public void AFileThatNoLongerMatchesItsHybridBinIsNotTheSameContent(string file, bool deleted)
     {
         using var dir = new TempFolder();
         ContentPublisher.Publish(PublishFixture.Request(dir));
-        File.AppendAllText(dir["content/android/hybrid/hf/hf.ab"], "x");
+        string path = dir["content/android/hybrid/hf/" + file];
+        if (deleted) File.Delete(path);
+        else File.AppendAllText(path, "x");
 
         var e = Assert.Throws<ContentException>(() => ContentPublisher.Publish(PublishFixture.Request(dir)));
-        Assert.Contains("its hf.ab is not the file its hybrid.bin announces", e.Message);
+        Assert.Contains($"its {file} is not the file its hybrid.bin announces", e.Message);
     }
 
     [Fact]
@@ -168,6 +173,22 @@ public class PublishSafetyTests
         var e = Assert.Throws<ContentException>(() => ContentPublisher.Publish(request));
         Assert.Contains($"more than the {BuildSettings.ShellFetchMaxBytes} a Player reads (ShellFetchMaxBytes)", e.Message);
         Assert.False(Directory.Exists(dir["content"]));
+    }
+
+    [Fact]
+    public void TheLimitOfHybridBinCountsTheChunkListsHash()
+    {
+        using var dir = new TempFolder();
+        // A reservedData that would just fit if hybrid.bin did not announce the chunk list.
+        byte[] Json(string reserved) => Tarnik.GameLaunch.JsonRecordMapper.ToJson(new Tarnik.GameLaunch.HybridConfig
+        {
+            version = 7, reservedData = reserved, aotDllAbNames = ["Tarnik.Engine.dll"], hfSize = long.MaxValue, hfSha256 = new string('0', 64),
+        });
+        int room = (int)BuildSettings.ShellFetchMaxBytes - Json("").Length;
+        var request = PublishFixture.Request(dir) with { ReservedData = new string('r', room) };
+
+        var e = Assert.Throws<ContentException>(() => ContentPublisher.Publish(request));
+        Assert.Contains("a Player reads (ShellFetchMaxBytes)", e.Message);
     }
 
     [Fact]

@@ -41,6 +41,8 @@ public class NginxTests
             ("UpdateConfig/UpdateConfig.txt?appid=a&appver=1", "no-cache"),
             ("android/hybrid/hf/hf.ab?v=9", "public, max-age=31536000, immutable"),
             ("android/hybrid/hf/hf.ab", "no-cache"),
+            ("android/hybrid/hf/hf.chunks?v=9", "public, max-age=31536000, immutable"),
+            ("android/hybrid/hf/hf.chunks", "no-cache"),
             ("android/hybrid/aot/aot.ab", "no-cache"),
         })
         {
@@ -59,5 +61,16 @@ public class NginxTests
         using var rest = await http.SendAsync(range);
         Assert.Equal(HttpStatusCode.PartialContent, rest.StatusCode);
         Assert.Equal(bundle[100..], await rest.Content.ReadAsByteArrayAsync());
+
+        // A delta update's range of the middle of the bundle.
+        var middle = new HttpRequestMessage(HttpMethod.Get, "android/hybrid/hf/hf.ab?v=9");
+        middle.Headers.Range = new RangeHeaderValue(16, 1039);
+        using var part = await http.SendAsync(middle);
+        Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);
+        Assert.Equal($"bytes 16-1039/{bundle.Length}", part.Content.Headers.ContentRange?.ToString());
+        Assert.Equal(bundle[16..1040], await part.Content.ReadAsByteArrayAsync());
+        using var list = await http.GetAsync("android/hybrid/hf/hf.chunks?v=9");
+        Assert.Equal("application/octet-stream", list.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(setup.ContentRoot, "android/hybrid/hf/hf.chunks")), await list.Content.ReadAsByteArrayAsync());
     }
 }

@@ -78,7 +78,7 @@ public sealed class AssetBundle : IDisposable
         if (contentLength < BundleFormat.HeaderSize) return null;
         var index = new BundleIndexReader(contentLength);
         index.Feed(span[..contentLength]);
-        if (!index.FitsContent(contentLength)) return null;
+        if (!index.FitsContent(contentLength, span[..contentLength])) return null;
         return new AssetBundle(bytes, contentLength, header, EntriesOf(index, null));
     }
 

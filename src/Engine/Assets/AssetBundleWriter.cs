@@ -9,6 +9,7 @@ public sealed class AssetBundleWriter
 {
     private readonly List<(AssetKind Kind, string Name, ReadOnlyMemory<byte> Data)> _assets = new();
     private readonly HashSet<string> _names = new(StringComparer.Ordinal);
+    private static readonly byte[] s_padding = new byte[BundleFormat.DataAlignment];
 
     /// <summary>
     /// Adds a text asset holding <paramref name="bytes"/> as they are. The bytes are not copied
@@ -27,7 +28,8 @@ public sealed class AssetBundleWriter
     /// <summary>
     /// The bundle file, carrying <paramref name="contentVersion"/> in its header. With
     /// <paramref name="signingKey"/> (an ECDSA P-256 private key) the file ends with a signature
-    /// over everything before it, the content version included.
+    /// over everything before it, the content version included. The assets are written in the
+    /// order they were added, each one's data aligned to 16 bytes.
     /// </summary>
     public byte[] ToArray(ECDsa signingKey = null, long contentVersion = 0)
     {
@@ -36,7 +38,13 @@ public sealed class AssetBundleWriter
 
         var names = _assets.Select(a => Encoding.UTF8.GetBytes(a.Name)).ToArray();
         long indexEnd = BundleFormat.HeaderSize + names.Sum(n => (long)BundleFormat.EntryFixedSize + n.Length);
-        long contentLength = indexEnd + _assets.Sum(a => (long)a.Data.Length);
+        var offsets = new long[_assets.Count];
+        long contentLength = indexEnd;
+        for (int i = 0; i < _assets.Count; i++)
+        {
+            offsets[i] = Aligned(contentLength);
+            contentLength = offsets[i] + _assets[i].Data.Length;
+        }
         long total = contentLength + (signingKey != null ? BundleFormat.SignatureSize : 0);
         if (total > Array.MaxLength) throw new InvalidOperationException("The bundle would exceed the largest buffer.");
 
@@ -44,12 +52,12 @@ public sealed class AssetBundleWriter
         var span = file.AsSpan();
         BundleFormat.Magic.CopyTo(span);
         BinaryPrimitives.WriteUInt16LittleEndian(span[4..], BundleFormat.Version);
-        BinaryPrimitives.WriteUInt16LittleEndian(span[6..], signingKey != null ? BundleFormat.SignedFlag : (ushort)0);
+        ushort flags = (ushort)(BundleFormat.AlignedFlag | (signingKey != null ? BundleFormat.SignedFlag : 0));
+        BinaryPrimitives.WriteUInt16LittleEndian(span[6..], flags);
         BinaryPrimitives.WriteInt64LittleEndian(span[BundleFormat.ContentVersionOffset..], contentVersion);
         BinaryPrimitives.WriteUInt32LittleEndian(span[BundleFormat.CountOffset..], (uint)_assets.Count);
 
         int position = BundleFormat.HeaderSize;
-        int dataOffset = (int)indexEnd;
         for (int i = 0; i < _assets.Count; i++)
         {
             var (kind, _, data) = _assets[i];
@@ -57,21 +65,16 @@ public sealed class AssetBundleWriter
             BinaryPrimitives.WriteUInt16LittleEndian(span[(position + 1)..], (ushort)names[i].Length);
             names[i].CopyTo(span[(position + 3)..]);
             position += 3 + names[i].Length;
-            BinaryPrimitives.WriteUInt32LittleEndian(span[position..], (uint)dataOffset);
+            BinaryPrimitives.WriteUInt32LittleEndian(span[position..], (uint)offsets[i]);
             BinaryPrimitives.WriteUInt32LittleEndian(span[(position + 4)..], (uint)data.Length);
             position += 8;
-            dataOffset += data.Length;
         }
 
         // On a large bundle the signature's hash costs as much as copying the assets in, so the
         // content is hashed from its sources while it is copied.
-        var hash = signingKey == null ? null : Task.Run(() => HashContent(file.AsMemory(0, (int)indexEnd)));
-        dataOffset = (int)indexEnd;
-        foreach (var (_, _, data) in _assets)
-        {
-            data.Span.CopyTo(span[dataOffset..]);
-            dataOffset += data.Length;
-        }
+        var hash = signingKey == null ? null : Task.Run(() => HashContent(file.AsMemory(0, (int)indexEnd), indexEnd, offsets));
+        for (int i = 0; i < _assets.Count; i++)
+            _assets[i].Data.Span.CopyTo(span[(int)offsets[i]..]);
 
         if (signingKey != null)
         {
@@ -81,11 +84,19 @@ public sealed class AssetBundleWriter
         return file;
     }
 
-    private byte[] HashContent(ReadOnlyMemory<byte> headerAndIndex)
+    private static long Aligned(long offset) => (offset + BundleFormat.DataAlignment - 1) & ~(long)(BundleFormat.DataAlignment - 1);
+
+    private byte[] HashContent(ReadOnlyMemory<byte> headerAndIndex, long indexEnd, long[] offsets)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         sha.AppendData(headerAndIndex.Span);
-        foreach (var asset in _assets) sha.AppendData(asset.Data.Span);
+        long end = indexEnd;
+        for (int i = 0; i < _assets.Count; i++)
+        {
+            sha.AppendData(s_padding, 0, (int)(offsets[i] - end));
+            sha.AppendData(_assets[i].Data.Span);
+            end = offsets[i] + _assets[i].Data.Length;
+        }
         return sha.GetHashAndReset();
     }
 

@@ -32,6 +32,7 @@ public sealed class BundleContentHasher : IDisposable
     private byte[] _keeping;
     private int _keptLength;
     private bool _outOfOrder;
+    private bool _paddingNotZero;
     private string _cause;
 
     /// <param name="fileLength">The length of the plain file when known, else null.</param>
@@ -73,8 +74,9 @@ public sealed class BundleContentHasher : IDisposable
             long assetEnd = entry.Offset + entry.Length;
             if (_position < entry.Offset)
             {
-                // Bytes between assets are covered by the signature only.
+                // Padding between assets is covered by the signature only, and must be zeros.
                 int skip = (int)Math.Min(plain.Length, entry.Offset - _position);
+                if (plain[..skip].ContainsAnyExcept((byte)0)) _paddingNotZero = true;
                 _position += skip;
                 plain = plain[skip..];
                 continue;
@@ -109,7 +111,7 @@ public sealed class BundleContentHasher : IDisposable
         // Empty assets at the very end of an unsigned file had no byte after them to start them.
         while (_current < 0 && !_outOfOrder && _firstBlocks.Count < _index.Entries.Count && _index.Entries[_firstBlocks.Count].Length == 0)
             StartNextAsset();
-        if (Cause != null || _outOfOrder || !_index.FitsContent(contentLength) || _current >= 0 || _firstBlocks.Count < _index.Entries.Count)
+        if (Cause != null || _outOfOrder || _paddingNotZero || !_index.FitsContent(contentLength) || _current >= 0 || _firstBlocks.Count < _index.Entries.Count)
         {
             file.Dispose();
             return null;

@@ -10,6 +10,19 @@ internal static class BundleFormat
     /// <summary>Flag bit: the file ends with a signature over everything before it.</summary>
     public const ushort SignedFlag = 1;
 
+    /// <summary>
+    /// Flag bit: each asset's data starts at a multiple of <see cref="DataAlignment"/>, after zero
+    /// padding of fewer than that many bytes. Under a block cipher without chaining an aligned
+    /// asset encrypts to the same bytes wherever it lies, so unchanged assets stay unchanged.
+    /// </summary>
+    public const ushort AlignedFlag = 2;
+
+    /// <summary>Every flag this format knows.</summary>
+    public const ushort KnownFlags = SignedFlag | AlignedFlag;
+
+    /// <summary>The boundary that asset data starts at in an aligned bundle: one AES block.</summary>
+    public const int DataAlignment = 16;
+
     /// <summary>Magic, format, flags, content version and asset count.</summary>
     public const int HeaderSize = 20;
 

@@ -17,6 +17,9 @@ public readonly record struct BundleHeader(ushort Format, ushort Flags, long Con
     /// <summary>True when the file ends with a signature.</summary>
     public bool IsSigned => (Flags & BundleFormat.SignedFlag) != 0;
 
+    /// <summary>True when each asset's data may follow zero padding that aligns it to 16 bytes.</summary>
+    public bool IsAligned => (Flags & BundleFormat.AlignedFlag) != 0;
+
     /// <summary>
     /// Null when this is a header of the current format with known flags; otherwise a short text
     /// saying why the bundle cannot be read.
@@ -24,7 +27,7 @@ public readonly record struct BundleHeader(ushort Format, ushort Flags, long Con
     public string Problem => Format switch
     {
         1 => Format1Refused,
-        CurrentFormat when (Flags & ~BundleFormat.SignedFlag) != 0 => $"bundle flags 0x{Flags:X4} are unknown",
+        CurrentFormat when (Flags & ~BundleFormat.KnownFlags) != 0 => $"bundle flags 0x{Flags:X4} are unknown",
         CurrentFormat => null,
         _ => $"bundle format {Format} is not supported",
     };

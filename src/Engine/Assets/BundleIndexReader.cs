@@ -156,17 +156,22 @@ internal sealed class BundleIndexReader
     /// <summary>
     /// True when the complete index places the data as the format requires, for a file whose
     /// content (everything before the signature) is <paramref name="contentLength"/> bytes long.
+    /// With <paramref name="content"/>, the padding of an aligned bundle is checked to be zeros;
+    /// a caller that reads the content as it passes checks that itself.
     /// </summary>
-    public bool FitsContent(long contentLength)
+    public bool FitsContent(long contentLength, ReadOnlySpan<byte> content = default)
     {
         if (!IsComplete) return false;
-        // The data follows the index back to back, in index order, up to the signature:
-        // no gaps, no overlaps, nothing outside the content.
+        // The data follows the index in index order, up to the signature: no overlaps, nothing
+        // outside the content, and no gaps but the zero padding of an aligned bundle.
+        int maxPadding = (Flags & BundleFormat.AlignedFlag) != 0 ? BundleFormat.DataAlignment - 1 : 0;
         long dataEnd = IndexEnd;
         foreach (var entry in _entries)
         {
-            if (entry.Offset != dataEnd) return false;
-            dataEnd += entry.Length;
+            if (entry.Offset < dataEnd || entry.Offset - dataEnd > maxPadding || entry.Offset > contentLength
+                || !content.IsEmpty && content[(int)dataEnd..(int)entry.Offset].ContainsAnyExcept((byte)0))
+                return false;
+            dataEnd = entry.Offset + entry.Length;
         }
         return dataEnd == contentLength;
     }

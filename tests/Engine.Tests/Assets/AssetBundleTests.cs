@@ -57,7 +57,7 @@ public class AssetBundleTests
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 0x54, 0x4E, 0x41, 0x42 })]
     [InlineData(new byte[] { 0x54, 0x4E, 0x41, 0x42, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 })] // another version
-    [InlineData(new byte[] { 0x54, 0x4E, 0x41, 0x42, 2, 0, 2, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 })] // unknown flag
+    [InlineData(new byte[] { 0x54, 0x4E, 0x41, 0x42, 2, 0, 4, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 })] // unknown flag
     [InlineData(new byte[] { 0x54, 0x4E, 0x41, 0x42, 2, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF })] // count beyond the file
     [InlineData(new byte[] { 0x54, 0x4E, 0x41, 0x42, 2, 0, 0, 0, 0, 0, 0, 0 })] // a format 2 header cut short
     [InlineData(new byte[] { 0x50, 0x4B, 0x03, 0x04, 2, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 })]
@@ -115,12 +115,15 @@ public class AssetBundleTests
     private static byte[] RawBundle(uint count, int dataLength, params (string Name, uint Offset, uint Length)[] entries) =>
         RawBundleOfFormat(2, count, dataLength, entries);
 
-    private static byte[] RawBundleOfFormat(ushort format, uint count, int dataLength, params (string Name, uint Offset, uint Length)[] entries)
+    private static byte[] RawBundleOfFormat(ushort format, uint count, int dataLength, params (string Name, uint Offset, uint Length)[] entries) =>
+        RawBundleWithFlags(format, 0, count, dataLength, entries);
+
+    private static byte[] RawBundleWithFlags(ushort format, ushort flags, uint count, int dataLength, params (string Name, uint Offset, uint Length)[] entries)
     {
         var file = new List<byte>();
         file.AddRange("TNAB"u8.ToArray());
         file.AddRange(BitConverter.GetBytes(format));
-        file.AddRange(BitConverter.GetBytes((ushort)0));
+        file.AddRange(BitConverter.GetBytes(flags));
         if (format == 2) file.AddRange(BitConverter.GetBytes(5L)); // content version
         file.AddRange(BitConverter.GetBytes(count));
         foreach (var (name, offset, length) in entries)
@@ -175,6 +178,63 @@ public class AssetBundleTests
             Assert.Null(bundle);
     }
 
+    // Two one-letter names end the index at 44; the data area below starts there.
+    private static byte[] AlignedBundle(ushort flags, int dataLength, uint bOffset, int dirtyAt = -1)
+    {
+        var file = RawBundleWithFlags(2, flags, 2, dataLength, ("a", 48, 4), ("b", bOffset, 2));
+        if (dirtyAt >= 0) file[dirtyAt] = 1;
+        return file;
+    }
+
+    public static TheoryData<string, byte[], bool> PaddedIndexes => new()
+    {
+        { "padding to 16 bytes, with the flag", AlignedBundle(2, 22, 64), true },
+        { "padding of 15 bytes, with the flag", AlignedBundle(2, 25, 67), true },
+        { "padding with the flag of a signed bundle beside it", AlignedBundle(3, 22 + 64, 64), true },
+        { "the same padding without the flag", AlignedBundle(0, 22, 64), false },
+        { "a gap of 16 bytes, with the flag", AlignedBundle(2, 26, 68), false },
+        { "padding that is not zero, with the flag", AlignedBundle(2, 22, 64, dirtyAt: 45), false },
+        { "padding after the last asset, with the flag", AlignedBundle(2, 24, 64), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PaddedIndexes))]
+    public void OnlyAnAlignedBundleMayPadItsAssetsAndOnlyWithFewerThan16ZeroBytes(string @case, byte[] file, bool loads)
+    {
+        var bundle = AssetBundle.LoadFromMemory(file);
+
+        Assert.True(loads == (bundle != null), @case);
+        if (loads)
+        {
+            Assert.Equal(4, bundle.LoadAsset<TextAsset>("a").Bytes.Length);
+            Assert.Equal(2, bundle.LoadAsset<TextAsset>("b").Bytes.Length);
+        }
+    }
+
+    [Fact]
+    public void TheWriterAlignsEveryAssetAndKeepsTheOrderGiven()
+    {
+        var file = new AssetBundleWriter()
+            .AddText("z", new byte[] { 1 })
+            .AddText("a", new byte[] { 2, 2, 2 })
+            .AddText("m", ReadOnlyMemory<byte>.Empty)
+            .AddText("b", new byte[17])
+            .ToArray();
+
+        Assert.True(BundleHeader.TryRead(file, out var header) && header.IsAligned);
+        Assert.Equal(new[] { "z", "a", "m", "b" }, AssetBundle.LoadFromMemory(file).AssetNames);
+        // Each index entry ends with its data offset and length.
+        var offsets = new List<int>();
+        for (int position = 20, i = 0; i < 4; i++)
+        {
+            position += 3 + file[position + 1];
+            offsets.Add(BitConverter.ToInt32(file, position));
+            position += 8;
+        }
+        Assert.All(offsets, offset => Assert.Equal(0, offset % 16));
+        Assert.Equal(offsets.Order(), offsets);
+    }
+
     [Fact]
     public void ADamagedTemplateAskedForAsATextAssetIsNoTextAsset()
     {
@@ -219,7 +279,7 @@ public class AssetBundleTests
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var file = SampleBundle(key);
-        file[6] = 0;
+        file[6] &= unchecked((byte)~1);
 
         var bundle = AssetBundle.LoadFromMemory(file);
 
@@ -241,7 +301,7 @@ public class AssetBundleTests
         Assert.Equal(version, bundle.ContentVersion);
         Assert.True(bundle.VerifySignature(key));
         Assert.True(BundleHeader.TryRead(file, out var header));
-        Assert.Equal(new BundleHeader(2, 1, version), header);
+        Assert.Equal(new BundleHeader(2, 3, version), header);
 
         file[8] ^= 0x01;
         var altered = AssetBundle.LoadFromMemory(file);

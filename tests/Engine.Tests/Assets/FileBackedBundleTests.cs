@@ -226,6 +226,16 @@ public sealed class FileBackedBundleTests : IDisposable
         Assert.Null(Open(plain, WriteEncrypted(plain)));
     }
 
+    [Fact]
+    public void PaddingThatIsNotZerosOpensNoBundle()
+    {
+        byte[] plain = Plain();
+        // The one-byte asset starts at a 16-byte boundary; padding follows it up to the next one.
+        plain[OffsetOf(plain, "Assets/one.bytes") + 1] = 7;
+
+        Assert.Null(Open(plain, WriteEncrypted(plain)));
+    }
+
     public static TheoryData<string, string> Caps => new()
     {
         { "ten million assets", "the index claims 10000000 assets, more than 1000000" },

@@ -36,6 +36,33 @@ public class ChunkListTests
         Assert.InRange(file.Length / list.Chunks.Count, 40 << 10, 100 << 10);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(100_000)]
+    [InlineData(int.MaxValue)]
+    public void SplittingAStreamOfAnyReadSizeCutsWhereNextLengthCutsTheWholeFile(int readSize)
+    {
+        // Longer than the blocks the splitter reads and hashes at a time, and not a multiple of them.
+        byte[] file = RandomBytes((9 << 20) + 777, 5);
+        var expected = new List<ContentChunk>();
+        for (int at = 0; at < file.Length;)
+        {
+            int length = ContentChunker.NextLength(file.AsSpan(at));
+            expected.Add(new ContentChunk(at, length, ChunkHash.Of(file.AsSpan(at, length))));
+            at += length;
+        }
+
+        var chunks = ContentChunker.Split(new TrickleStream(file, readSize)).ToList();
+
+        Assert.Equal(expected, chunks);
+    }
+
+    // A stream that gives at most readSize bytes per read, as a socket or a slow disk may.
+    private sealed class TrickleStream(byte[] bytes, int readSize) : MemoryStream(bytes)
+    {
+        public override int Read(byte[] buffer, int offset, int count) => base.Read(buffer, offset, Math.Min(count, readSize));
+    }
+
     [Fact]
     public void AnInsertionNearTheStartLeavesTheLaterChunksAsTheyWere()
     {
