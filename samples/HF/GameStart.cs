@@ -24,6 +24,9 @@ public sealed class GameStart : Component
     /// <summary>The target's picture, carried by the game's bundle; without it the target is a plain disc.</summary>
     public const string TargetPicture = "Assets/Sample/target.png";
 
+    /// <summary>Degrees per second the target's picture turns.</summary>
+    private const float TargetTurnSpeed = 40;
+
     /// <summary>The knock of a hit and of a round's start, carried by the game's bundle; without it the game is silent.</summary>
     public const string HitSound = "Assets/Sample/hit.wav";
 
@@ -48,6 +51,7 @@ public sealed class GameStart : Component
     private AudioSource _hitSound;
     private Text _scoreText;
     private Text _timeText;
+    private int _shownTenths = -1;
     private Text _versionText;
     private Text _boardText;
     private Text _infoText;
@@ -85,7 +89,7 @@ public sealed class GameStart : Component
         MoveTarget(dt);
         MoveCrosshair(KeyboardPlay.Aim(input), dt);
         if (KeyboardPlay.Shoots(input)) Shoot();
-        _timeText.Content = $"时间 {_round.SecondsLeft:0.0}";
+        ShowTimeLeft();
         if (!_round.IsRunning) EndRound();
     }
 
@@ -152,6 +156,8 @@ public sealed class GameStart : Component
         {
             image.Picture = "bundle:" + TargetPicture;
             image.Color = Rgba.White;
+            // The picture turns slowly; presses still hit its (round) rectangle.
+            button.SceneObject.AddComponent<Spin>().Speed = TargetTurnSpeed;
         }
         var target = button.GetComponent<UiRect>()
             .Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(targetSize, targetSize));
@@ -168,7 +174,7 @@ public sealed class GameStart : Component
         return source;
     }
 
-    /// <summary>The keyboard's crosshair: a cross centred on its position, which lets clicks through to the target.</summary>
+    /// <summary>The keyboard's crosshair: a cross in a ring, centred on its position, which lets clicks through to the target.</summary>
     private UiRect BuildCrosshair()
     {
         var node = new SceneObject("Crosshair");
@@ -180,8 +186,24 @@ public sealed class GameStart : Component
             bar.RaycastTarget = false;
             bar.GetComponent<UiRect>().Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, size);
         }
+        var ring = new SceneObject("Ring");
+        ring.SetParent(node);
+        ring.AddComponent<UiRect>().Stretch();
+        ring.AddComponent<Circle>().Color = default; // no fill: the outline alone is the ring
+        var outline = ring.AddComponent<Outline>();
+        outline.Color = CrosshairColor;
+        outline.Thickness = 3;
         crosshair.SceneObject.SetActive(false);
         return crosshair;
+    }
+
+    /// <summary>Sets the time text when the tenths it shows change, not on every frame: each change is a new string and a new layout.</summary>
+    private void ShowTimeLeft()
+    {
+        int tenths = (int)MathF.Round(_round.SecondsLeft * 10, MidpointRounding.AwayFromZero);
+        if (tenths == _shownTenths) return;
+        _shownTenths = tenths;
+        _timeText.Content = $"时间 {tenths / 10f:0.0}";
     }
 
     private void StartRound()

@@ -1,6 +1,8 @@
 using Tarnik.CommandLine;
 using Tarnik.Engine;
+using Tarnik.Engine.UI;
 using Tarnik.Player.Scene;
+using Tarnik.Player.Typography;
 
 namespace Tarnik.Player;
 
@@ -49,7 +51,10 @@ internal static class Program
         using var launch = options.Demo == DemoMode.None
             ? DevLaunch.Prepare(options.Mode, options.UpdateHost, options.ContentPath, options.Port)
             : null;
-        using GameHost host = options.Headless ? new HeadlessHost() : new WindowHost();
+        // Headless runs measure text with the window's fonts, read from the same files without a GPU.
+        var fonts = new Lazy<FontSet>(() => FontSet.Load());
+        Text.Metrics = new FontMetrics(fonts);
+        using GameHost host = options.Headless ? new HeadlessHost() : new WindowHost(fonts.Value);
         host.Paced = !options.Unpaced;
         FirstScene.Load(host.Loop, startGame: options.Demo == DemoMode.None);
         if (options.Demo != DemoMode.None) _ = PromptDemo.RunAsync(options.Demo);

@@ -22,14 +22,14 @@ internal sealed class WindowHost : GameHost
     private readonly UiRenderer _renderer;
     private readonly RaylibMixer _audio;
 
-    /// <summary>Creates the host in the window <see cref="TryOpen"/> opened.</summary>
-    public WindowHost()
+    /// <summary>Creates the host in the window <see cref="TryOpen"/> opened, drawing text with <paramref name="fonts"/>.</summary>
+    public WindowHost(FontSet fonts)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         var position = Raylib.GetWindowPosition();
         Log.Info($"Player window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at {position.X},{position.Y}");
-        _renderer = new UiRenderer(FontSet.Load(), AssetFolder);
+        _renderer = new UiRenderer(fonts, AssetFolder);
         _audio = new RaylibMixer(Loop.Time);
         Loop.Audio = _audio;
     }

@@ -1,5 +1,6 @@
 """Draws target.png beside this script: the sample's target picture, a 128x128 bullseye of red
-and white rings on a transparent ground. Standard library only: python3 make_target_png.py"""
+and white rings on a transparent ground, with four white notches in its outer red ring that show
+it turning. Standard library only: python3 make_target_png.py"""
 import math
 import os
 import struct
@@ -12,6 +13,8 @@ WHITE = (250, 246, 240)
 DARK = (120, 36, 20)
 # Outer radius of each ring, in pixels from the centre, outermost first.
 RINGS = [(63.5, DARK), (61.0, RED), (49.0, WHITE), (37.0, RED), (25.0, WHITE), (13.0, RED)]
+# The notches: in the outer red ring, this many degrees either side of each quarter turn.
+NOTCH_DEGREES = 7
 
 
 def colour_at(x, y):
@@ -20,6 +23,9 @@ def colour_at(x, y):
     for radius, ring in RINGS:
         if r <= radius:
             colour = ring
+    degrees = math.degrees(math.atan2(y - SIZE / 2, x - SIZE / 2)) % 90
+    if 49.0 < r <= 58.0 and min(degrees, 90 - degrees) <= NOTCH_DEGREES:
+        colour = WHITE
     return colour
 
 

@@ -10,7 +10,8 @@ public sealed class EventSystem : Component
 /// <summary>
 /// Turns presses of the left mouse button into clicks: a press and a release over the same button click it.
 /// The pointer hits the topmost image that takes presses; the click goes to the nearest
-/// interactable button at or above that image. Invisible or non-blocking groups are skipped.
+/// interactable button at or above that image. Invisible or non-blocking groups are skipped, and so
+/// are the parts of nodes that a <see cref="UiRect.ClipChildren"/> above them cuts away.
 /// </summary>
 [RequiresComponent(typeof(EventSystem))]
 public sealed class PointerInputModule : Component
@@ -40,7 +41,7 @@ public sealed class PointerInputModule : Component
         foreach (var canvas in canvases)
         {
             var point = screenPoint / canvas.ScaleFactor;
-            var hit = TopmostTarget(canvas.SceneObject, point);
+            var hit = TopmostTarget(canvas.SceneObject, point, clip: null);
             if (hit != null) top = hit;
         }
         if (top == null) return null;
@@ -52,19 +53,25 @@ public sealed class PointerInputModule : Component
         return null;
     }
 
-    private static Image TopmostTarget(SceneObject obj, Vector2 point)
+    private static Image TopmostTarget(SceneObject obj, Vector2 point, Rect? clip)
     {
         if (!obj.ActiveInHierarchy) return null;
         var group = obj.GetComponent<CanvasGroup>();
         if (group != null && (group.Alpha <= 0f || !group.BlocksRaycasts)) return null;
 
         Image top = null;
+        var rect = obj.GetComponent<UiRect>();
         var image = obj.GetComponent<Image>();
-        if (image != null && image.Enabled && image.RaycastTarget && obj.GetComponent<UiRect>() is { } rect && rect.GetRect().Contains(point))
+        if (image != null && image.Enabled && image.RaycastTarget && rect != null && rect.GetRect().Contains(point) && (clip is not { } c || c.Contains(point)))
             top = image;
+        if (rect is { ClipChildren: true })
+        {
+            var own = rect.GetRect();
+            clip = clip is { } outer ? outer.Intersect(own) : own;
+        }
         foreach (var child in obj.Children)
         {
-            var hit = TopmostTarget(child, point);
+            var hit = TopmostTarget(child, point, clip);
             if (hit != null) top = hit;
         }
         return top;

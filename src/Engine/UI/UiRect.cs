@@ -9,6 +9,14 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     public float Bottom => Y + Height;
     public Vector2 Center => new(X + Width / 2, Y + Height / 2);
     public bool Contains(Vector2 p) => p.X >= X && p.X < Right && p.Y >= Y && p.Y < Bottom;
+
+    /// <summary>The area both rectangles cover; empty (zero size) when they do not meet.</summary>
+    public Rect Intersect(Rect other)
+    {
+        float left = Math.Max(X, other.X), top = Math.Max(Y, other.Y);
+        float right = Math.Min(Right, other.Right), bottom = Math.Min(Bottom, other.Bottom);
+        return new Rect(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+    }
 }
 
 /// <summary>
@@ -25,8 +33,23 @@ public sealed class UiRect : Component
     public Vector2 AnchoredPosition;
     public Vector2 SizeDelta = new(100, 100);
 
-    /// <summary>Rotation in degrees around the pivot, clockwise on screen; drawn, not used for layout.</summary>
+    /// <summary>
+    /// Rotation in degrees around the pivot, clockwise on screen, of the node's own shapes (image,
+    /// circle, outline, line); drawn, not used for layout or presses, not applied to its text or its children.
+    /// </summary>
     public float Rotation;
+
+    /// <summary>
+    /// Scale around the pivot of the node's own shapes, as <see cref="Rotation"/>; a negative factor
+    /// mirrors them (a picture is drawn flipped).
+    /// </summary>
+    public Vector2 Scale = Vector2.One;
+
+    /// <summary>
+    /// Cuts the drawing of every node below this one to this node's rectangle (as laid out, without
+    /// its rotation or scale); presses outside it do not reach them either.
+    /// </summary>
+    public bool ClipChildren;
 
     /// <summary>The nearest rectangle above this one, or null at the top of a canvas.</summary>
     public UiRect ParentRect
@@ -87,6 +110,34 @@ public sealed class UiRect : Component
         {
             var r = GetRect();
             return new Vector2(r.X + Pivot.X * r.Width, r.Y + Pivot.Y * r.Height);
+        }
+    }
+
+    /// <summary>
+    /// Where the canvas point <paramref name="point"/> of the node's rectangle is drawn: scaled by
+    /// <see cref="Scale"/> and turned by <see cref="Rotation"/> around the pivot.
+    /// </summary>
+    public Vector2 ToDrawn(Vector2 point)
+    {
+        var pivot = PivotPoint;
+        var offset = (point - pivot) * Scale;
+        if (Rotation == 0f) return pivot + offset;
+        var (sin, cos) = MathF.SinCos(Rotation * (MathF.PI / 180f));
+        return pivot + new Vector2(offset.X * cos - offset.Y * sin, offset.X * sin + offset.Y * cos);
+    }
+
+    /// <summary>
+    /// The area, in canvas units, that the nodes above this one with <see cref="ClipChildren"/> leave
+    /// it to draw in; null when none clips it.
+    /// </summary>
+    public Rect? ClipRect
+    {
+        get
+        {
+            Rect? clip = null;
+            for (var p = ParentRect; p != null; p = p.ParentRect)
+                if (p.ClipChildren) clip = clip is { } inner ? inner.Intersect(p.GetRect()) : p.GetRect();
+            return clip;
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tarnik.Engine.UI;
 
 /// <summary>A filled rectangle, optionally showing a picture file and rounded corners.</summary>
@@ -45,6 +47,22 @@ public sealed class Text : Component
 
     /// <summary>Wraps long text onto further lines within the rectangle's width.</summary>
     public bool Wrap;
+
+    /// <summary>The metrics <see cref="Measure"/> uses: the host's fonts, or <see cref="ApproximateTextMetrics"/> while no host set any.</summary>
+    public static TextMetrics Metrics { get; set; }
+
+    /// <summary>
+    /// The size at which <paramref name="text"/> is drawn at <paramref name="size"/> (a <see cref="FontSize"/>),
+    /// in canvas units: the width of its widest line and the height of its lines, one per '\n'
+    /// (without wrapping). Exact on a canvas of scale 1; on others the drawn size differs only by
+    /// the rounding of the pixel size.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="size"/> is not a positive number.</exception>
+    public static Vector2 Measure(string text, float size)
+    {
+        if (!(size > 0) || float.IsInfinity(size)) throw new ArgumentOutOfRangeException(nameof(size), size, "A text size is a positive number.");
+        return (Metrics ?? ApproximateTextMetrics.Instance).Measure(text ?? "", size);
+    }
 }
 
 /// <summary>A pressable button; listeners run in the order they were added.</summary>

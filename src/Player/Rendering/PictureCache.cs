@@ -28,7 +28,12 @@ public sealed class PictureCache : IDisposable
             texture = picture.StartsWith(BundlePrefix, StringComparison.Ordinal)
                 ? LoadFromContent(picture[BundlePrefix.Length..])
                 : LoadFromFolder(picture);
-            if (texture.Id != 0) Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            if (texture.Id != 0)
+            {
+                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                // Filtering at an edge would otherwise blend in the opposite edge's pixels.
+                Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            }
             _textures.Add(picture, texture);
         }
         return texture.Id != 0;

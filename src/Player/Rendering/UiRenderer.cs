@@ -9,19 +9,18 @@ using Rect = Tarnik.Engine.UI.Rect;
 namespace Tarnik.Player.Rendering;
 
 /// <summary>
-/// Draws the UI trees of a loop: canvases by sorting order, each node's image, then its text,
-/// then its children, with the opacity of the canvas groups above it. Layout is mapped from
-/// canvas units to window pixels by each canvas's scale factor. Drawing an unchanged frame
-/// allocates nothing: texts are laid out once per content and size, pictures loaded once.
+/// Draws the UI trees of a loop: canvases by sorting order, each node's image, circle, outline,
+/// line and text, then its children (cut to its rectangle when it clips them), with the opacity
+/// of the canvas groups above it. Layout is mapped from canvas units to window pixels by each
+/// canvas's scale factor. Drawing an unchanged frame allocates nothing: texts are laid out once
+/// per content and size, pictures loaded once.
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
-    // Segments per rounded corner: smooth at every size the panel uses.
-    private const int RoundedSegments = 16;
-
     private readonly TextCache _texts;
     private readonly PictureCache _pictures;
     private readonly List<Canvas> _canvases = new();
+    private readonly ScissorStack _scissors = new();
 
     public UiRenderer(FontSet fonts, string assetFolder)
     {
@@ -58,39 +57,50 @@ public sealed class UiRenderer : IDisposable
         if (alpha <= 0f) return;
 
         var rect = obj.GetComponent<UiRect>();
-        if (rect != null)
-        {
-            var image = obj.GetComponent<Image>();
-            var text = obj.GetComponent<Tarnik.Engine.UI.Text>();
-            if ((image != null && image.Enabled) || (text != null && text.Enabled))
-            {
-                var pixels = ToPixels(rect.GetRect(), scale);
-                if (image != null && image.Enabled) DrawImage(image, rect, pixels, alpha);
-                if (text != null && text.Enabled) DrawText(text, pixels, scale, alpha);
-            }
-        }
+        if (rect != null) DrawOwn(obj, rect, scale, alpha);
 
         var children = obj.Children;
+        if (children.Count == 0) return;
+        bool clips = rect is { ClipChildren: true };
+        if (clips && !_scissors.TryPush(ToPixels(rect.GetRect(), scale))) return;
         for (int i = 0; i < children.Count; i++) DrawNode(children[i], scale, alpha);
+        if (clips) _scissors.Pop();
     }
 
-    private void DrawImage(Image image, UiRect rect, Rectangle r, float alpha)
+    /// <summary>The node's own drawing, bottom to top: image, circle, outline, line, text.</summary>
+    private void DrawOwn(SceneObject obj, UiRect rect, float scale, float alpha)
     {
-        var color = ToColor(ButtonTint(image, r), alpha);
-        if (color.A == 0) return;
-        var origin = new Vector2(rect.Pivot.X * r.Width, rect.Pivot.Y * r.Height);
-        var placed = new Rectangle(r.X + origin.X, r.Y + origin.Y, r.Width, r.Height);
+        var image = obj.GetComponent<Image>();
+        if (image is { Enabled: false }) image = null;
+        var circle = obj.GetComponent<Circle>();
+        if (circle is { Enabled: false }) circle = null;
+        if (image != null) DrawImage(image, rect, ToPixels(rect.GetRect(), scale), scale, alpha);
+        if (circle != null && Visible(circle.Color, alpha, out var fill)) ShapePainter.DrawCircle(circle, scale, fill);
+        if (obj.GetComponent<Outline>() is { Enabled: true } outline && Visible(outline.Color, alpha, out var border))
+            ShapePainter.DrawOutline(outline, rect, circle, image, scale, border);
+        if (obj.GetComponent<Line>() is { Enabled: true } line && Visible(line.Color, alpha, out var stroke))
+            ShapePainter.DrawLine(line, scale, stroke);
+        if (obj.GetComponent<Tarnik.Engine.UI.Text>() is { Enabled: true } text) DrawText(text, ToPixels(rect.GetRect(), scale), scale, alpha);
+    }
+
+    private void DrawImage(Image image, UiRect rect, Rectangle r, float scale, float alpha)
+    {
+        if (!Visible(ButtonTint(image, r), alpha, out var color)) return;
+        var (placed, origin) = ShapePainter.Placement(rect, scale);
         if (image.Picture != null && _pictures.TryGet(image.Picture, out var texture))
         {
-            var source = new Rectangle(0, 0, texture.Width, texture.Height);
+            // A negative source size draws the picture mirrored.
+            var source = new Rectangle(0, 0, texture.Width * MathF.Sign(rect.Scale.X), texture.Height * MathF.Sign(rect.Scale.Y));
             Raylib.DrawTexturePro(texture, source, placed, origin, rect.Rotation, color);
         }
         else if (rect.Rotation != 0f)
             Raylib.DrawRectanglePro(placed, origin, rect.Rotation, color);
-        else if (image.Roundness > 0f)
-            Raylib.DrawRectangleRounded(r, Math.Clamp(image.Roundness, 0f, 1f), RoundedSegments, color);
         else
-            Raylib.DrawRectangleRec(r, color);
+        {
+            var box = new Rectangle(placed.X - origin.X, placed.Y - origin.Y, placed.Width, placed.Height);
+            if (image.Roundness > 0f) Raylib.DrawRectangleRounded(box, Math.Clamp(image.Roundness, 0f, 1f), ShapePainter.RoundedSegments, color);
+            else Raylib.DrawRectangleRec(box, color);
+        }
     }
 
     /// <summary>A button's image lights up under the pointer and darkens while pressed.</summary>
@@ -108,11 +118,8 @@ public sealed class UiRenderer : IDisposable
 
     private void DrawText(Tarnik.Engine.UI.Text text, Rectangle r, float scale, float alpha)
     {
-        if (text.Content.Length == 0) return;
-        var color = ToColor(text.Color, alpha);
-        if (color.A == 0) return;
-        // A huge window draws its largest texts at the atlas's largest em rather than failing.
-        int em = Math.Clamp((int)MathF.Round(text.FontSize * scale), 1, GlyphAtlas.MaxEmPixels);
+        if (text.Content.Length == 0 || !Visible(text.Color, alpha, out var color)) return;
+        int em = GlyphAtlas.EmFor(text.FontSize * scale);
         var layout = _texts.Layout(text, em, r.Width, r.Height);
         var texture = layout.Atlas.Texture;
         float x = MathF.Round(r.X), y = MathF.Round(r.Y);
@@ -150,6 +157,13 @@ public sealed class UiRenderer : IDisposable
     }
 
     private static Rectangle ToPixels(Rect r, float scale) => new(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
+
+    /// <summary>The colour drawn with the opacity above; false when it is invisible.</summary>
+    private static bool Visible(Rgba c, float alpha, out Color color)
+    {
+        color = ToColor(c, alpha);
+        return color.A != 0;
+    }
 
     private static Color ToColor(Rgba c, float alpha) => new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * alpha + 0.5f, 0f, 255f));
 }

@@ -36,4 +36,24 @@ public sealed class FontSet
 
     /// <summary>True when some font has a glyph for <paramref name="codepoint"/>.</summary>
     public bool Covers(int codepoint) => FontFor(codepoint) != null;
+
+    /// <summary>The codepoint actually drawn: tabs become spaces, codepoints no font has become the replacement.</summary>
+    public int Drawable(int codepoint)
+    {
+        if (codepoint == '\t') return ' ';
+        return Covers(codepoint) ? codepoint : Replacement;
+    }
+
+    /// <summary>Distance between the tops of two lines of text of <paramref name="emPixels"/>, in whole pixels: room for the taller font.</summary>
+    public float LineHeight(int emPixels) => MathF.Ceiling(MathF.Max(LineEms(Latin), LineEms(Fallback)) * emPixels);
+
+    /// <summary>The pen advance after <paramref name="codepoint"/> in text of <paramref name="emPixels"/>, in whole pixels, as its glyph is rasterised.</summary>
+    public float Advance(int codepoint, int emPixels)
+    {
+        int drawn = Drawable(codepoint);
+        var font = FontFor(drawn) ?? Latin;
+        return font.AdvancePixels(drawn, font.RasterHeightForEm(emPixels));
+    }
+
+    private static float LineEms(TrueTypeInfo font) => (font.Ascent - font.Descent + font.LineGap) / (float)font.UnitsPerEm;
 }

@@ -19,6 +19,9 @@ public sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Largest em the renderer asks for: the widest glyphs of both fonts still fit the atlas's width, at any window size.</summary>
     public const int MaxEmPixels = 384;
 
+    /// <summary>The em a text of <paramref name="pixels"/> pixels is drawn at: rounded, and at most <see cref="MaxEmPixels"/> (a huge window draws its largest texts at that em rather than failing).</summary>
+    public static int EmFor(float pixels) => Math.Clamp((int)MathF.Round(pixels), 1, MaxEmPixels);
+
     private readonly FontSet _fonts;
     private readonly Dictionary<int, int> _slots = new();
     private readonly List<Glyph> _glyphs = new();
@@ -37,8 +40,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
         EmPixels = emPixels;
         var latin = fonts.Latin;
         Ascent = MathF.Round(latin.Ascent * emPixels / (float)latin.UnitsPerEm);
-        float lineEms = MathF.Max(LineEms(latin), LineEms(fonts.Fallback));
-        LineHeight = MathF.Ceiling(lineEms * emPixels);
+        LineHeight = fonts.LineHeight(emPixels);
         _height = 64;
         _pixels = (byte*)NativeMemory.AllocZeroed((nuint)(AtlasWidth * _height * 2));
     }
@@ -89,11 +91,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
     }
 
     /// <summary>The codepoint actually drawn: tabs become spaces, codepoints no font has become the replacement.</summary>
-    public int Drawable(int codepoint)
-    {
-        if (codepoint == '\t') return ' ';
-        return _fonts.Covers(codepoint) ? codepoint : FontSet.Replacement;
-    }
+    public int Drawable(int codepoint) => _fonts.Drawable(codepoint);
 
     /// <summary>The atlas texture, uploaded when glyphs were added since the last call (needs a window).</summary>
     public Texture2D Texture
@@ -137,8 +135,6 @@ public sealed unsafe class GlyphAtlas : IDisposable
         if (_pixels != null) NativeMemory.Free(_pixels);
         _pixels = null;
     }
-
-    private static float LineEms(TrueTypeInfo font) => (font.Ascent - font.Descent + font.LineGap) / (float)font.UnitsPerEm;
 
     private void Rasterise(TrueTypeInfo font, List<int> codepoints)
     {

@@ -121,11 +121,7 @@ public sealed class TextLayout
     }
 
     // Besides blanks and Chinese, URLs and qualified names break after their separators.
-    private static bool BreaksAfter(int cp) => cp is ' ' or '/' or '-' or '?' or '&' or '=' or ',' or ';' or ':' or '.' or '_' || IsWideScript(cp);
+    private static bool BreaksAfter(int cp) => cp is ' ' or '/' or '-' or '?' or '&' or '=' or ',' or ';' or ':' or '.' or '_' || TextMetrics.IsWideScript(cp);
 
-    private static bool BreaksBefore(int cp) => cp == '(' || IsWideScript(cp);
-
-    /// <summary>Chinese, Japanese and Korean characters and their punctuation: a line may break around each.</summary>
-    private static bool IsWideScript(int cp) =>
-        cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
+    private static bool BreaksBefore(int cp) => cp == '(' || TextMetrics.IsWideScript(cp);
 }

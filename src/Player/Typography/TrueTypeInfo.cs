@@ -4,13 +4,16 @@ namespace Tarnik.Player.Typography;
 
 /// <summary>
 /// What the text layout needs to know about a TrueType file without rasterising it: which
-/// codepoints it has glyphs for (its Unicode character map) and its vertical metrics.
+/// codepoints it has glyphs for (its Unicode character map), its vertical metrics and the
+/// advance widths of its glyphs.
 /// </summary>
 public sealed class TrueTypeInfo
 {
     private readonly byte[] _data;
     private readonly int _cmapOffset;
     private readonly int _cmapFormat;
+    private readonly int _hmtxOffset;
+    private readonly int _horizontalMetrics;
 
     public TrueTypeInfo(byte[] data)
     {
@@ -18,11 +21,14 @@ public sealed class TrueTypeInfo
         int hhea = FindTable("hhea");
         int cmap = FindTable("cmap");
         int head = FindTable("head");
-        if (hhea < 0 || cmap < 0 || head < 0) throw new InvalidDataException("Not a TrueType font: 'head', 'hhea' or 'cmap' table missing.");
+        _hmtxOffset = FindTable("hmtx");
+        if (hhea < 0 || cmap < 0 || head < 0 || _hmtxOffset < 0) throw new InvalidDataException("Not a TrueType font: 'head', 'hhea', 'hmtx' or 'cmap' table missing.");
         UnitsPerEm = U16(head + 18);
         Ascent = I16(hhea + 4);
         Descent = I16(hhea + 6);
         LineGap = I16(hhea + 8);
+        _horizontalMetrics = U16(hhea + 34);
+        if (_horizontalMetrics == 0) throw new InvalidDataException("The font has no horizontal metrics.");
         (_cmapOffset, _cmapFormat) = FindUnicodeMap(cmap);
         if (_cmapOffset < 0) throw new InvalidDataException("The font has no Unicode character map.");
     }
@@ -49,6 +55,15 @@ public sealed class TrueTypeInfo
 
     /// <summary>The rasteriser's pixel height that makes one em <paramref name="emPixels"/> pixels tall.</summary>
     public int RasterHeightForEm(int emPixels) => Math.Max(1, (int)MathF.Round(emPixels * (Ascent - Descent) / (float)UnitsPerEm));
+
+    /// <summary>
+    /// The advance of <paramref name="codepoint"/> in whole pixels for a font rasterised at
+    /// <paramref name="pixelHeight"/>, truncated as the rasteriser does.
+    /// </summary>
+    public int AdvancePixels(int codepoint, int pixelHeight) => (int)(AdvanceWidth(GlyphIndex(codepoint)) * Scale(pixelHeight));
+
+    /// <summary>The advance width of glyph <paramref name="glyph"/> in font units; glyphs past the last metric share its width.</summary>
+    public int AdvanceWidth(int glyph) => U16(_hmtxOffset + 4 * Math.Min(glyph, _horizontalMetrics - 1));
 
     /// <summary>True when the font has a glyph of its own for <paramref name="codepoint"/>.</summary>
     public bool HasGlyph(int codepoint) => GlyphIndex(codepoint) > 0;

@@ -6,6 +6,7 @@ using Xunit;
 namespace Tarnik.Player.Tests.Rendering;
 
 /// <summary>Pictures from the hot update's content: decoded from bytes (no window needed), refused once when missing or no PNG.</summary>
+[Collection(Tarnik.Player.Tests.Scene.HotContentCollection.Name)]
 public sealed class BundlePictureTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("bundle-picture-").FullName;

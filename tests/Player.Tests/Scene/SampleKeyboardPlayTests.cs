@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tarnik.Engine;
-using Tarnik.Engine.Assets;
 using Tarnik.Engine.Audio;
 using Tarnik.Engine.UI;
 using Xunit;
@@ -11,6 +10,7 @@ namespace Tarnik.Player.Tests.Scene;
 /// The sample game from its start template, with its hit sound as its bundle would carry it, played
 /// with keys fed through the headless host on a clock the test moves.
 /// </summary>
+[Collection(HotContentCollection.Name)]
 public sealed class SampleKeyboardPlayTests : IDisposable
 {
     private readonly ManualClock _clock = new();
@@ -28,13 +28,7 @@ public sealed class SampleKeyboardPlayTests : IDisposable
             [Tarnik.Sample.Game.GameStart.HitSound] = Path.Combine(AppContext.BaseDirectory, "Audio", "hit.wav"),
         });
         _host = new HeadlessHost(_clock);
-        Assert.NotNull(typeof(Tarnik.Sample.Game.GameStart).Assembly);
-        var node = System.Text.Json.JsonSerializer.Deserialize<ObjectTemplateNode>(
-            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "HFInit.prefab.json")), TemplateJson.Model);
-        SceneObject game = null;
-        _host.LoadScene(() => game = new ObjectTemplate("HFInit", node).Instantiate());
-        _host.RunFrames(2);
-        _game = game;
+        _game = SampleGame.Start(_host);
     }
 
     public void Dispose()
@@ -80,6 +74,18 @@ public sealed class SampleKeyboardPlayTests : IDisposable
     }
 
     [Fact]
+    public void TheCrosshairIsARingAroundItsCross()
+    {
+        var ring = Find("Ring");
+        var crosshair = Find("Crosshair");
+
+        Assert.Same(crosshair.SceneObject, ring.SceneObject.Parent);
+        Assert.Equal(0, ring.GetComponent<Circle>().Color.A);
+        Assert.Equal(crosshair.SizeDelta.X / 2, ring.GetComponent<Circle>().Radius);
+        Assert.True(ring.GetComponent<Outline>().Thickness > 0);
+    }
+
+    [Fact]
     public void ARoundStartsAndEveryHitKnocksWithTheBundlesSound()
     {
         var knock = _game.GetComponent<AudioSource>();
@@ -106,10 +112,5 @@ public sealed class SampleKeyboardPlayTests : IDisposable
         _host.Step();
     }
 
-    private UiRect Find(string name)
-    {
-        static SceneObject Walk(SceneObject obj, string name) =>
-            obj.Name == name ? obj : obj.Children.Select(c => Walk(c, name)).FirstOrDefault(found => found != null);
-        return Walk(_game, name)?.GetComponent<UiRect>() ?? throw new InvalidOperationException($"no '{name}' in the sample's scene");
-    }
+    private UiRect Find(string name) => SampleGame.Find(_game, name).GetComponent<UiRect>();
 }
