@@ -116,6 +116,7 @@ internal sealed class DeltaContent : IDisposable
             StartTemplate = Tarnik.EndToEnd.Tests.Built.StartTemplate,
             AotAssemblies = [Path.Combine(PlayerProcess.PlayerFolder, "Tarnik.Engine.dll"), Path.Combine(PlayerProcess.PlayerFolder, "Tarnik.GameLaunch.dll")],
             ExtraAssets = assets,
+            PlayerFolder = PlayerProcess.PlayerFolder,
         };
     }
 

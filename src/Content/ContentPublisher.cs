@@ -71,7 +71,9 @@ public static class ContentPublisher
             BundlePacker.CheckName(name, names);
             var file = InputCheck.ExistingFile(path, $"file of asset '{name}'");
             progress?.Report($"reading {name} ({new FileInfo(file).Length / 1e6:0.#} MB)");
-            hot.AddText(name, File.ReadAllBytes(file));
+            byte[] bytes = File.ReadAllBytes(file);
+            InputCheck.SoundAsset(name, bytes, file);
+            hot.AddText(name, bytes);
         }
 
         byte[] aotBundle = aot.ToArray();

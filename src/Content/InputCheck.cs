@@ -49,6 +49,23 @@ public static class InputCheck
         return value;
     }
 
+    /// <summary>
+    /// Throws when the asset <paramref name="name"/> is named as a sound (.wav, .ogg) but its
+    /// <paramref name="bytes"/> are none the Player can play: the game's SoundClip.Load of it would fail on every start.
+    /// </summary>
+    public static void SoundAsset(string name, byte[] bytes, string path)
+    {
+        if (!name.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) && !name.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase)) return;
+        try
+        {
+            Tarnik.Engine.Audio.SoundClip.FromBytes(path, bytes);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ContentException($"The asset '{name}' would fail in SoundClip.Load: {e.Message}");
+        }
+    }
+
     /// <summary>Reads the file at <paramref name="path"/> and throws unless it is a .NET assembly image.</summary>
     public static byte[] AssemblyImage(string path, string what)
     {

@@ -60,6 +60,7 @@ public class ToolErrorTests
         { "extra asset without a path", Publish("--asset", "Assets/a.bytes"), 2, "--asset expects NAME=PATH, not 'Assets/a.bytes'" },
         { "extra asset from a folder", Publish("--asset", "Assets/a.bytes={in}"), 1, "error: The file of asset 'Assets/a.bytes' '{in}' is a folder, not a file." },
         { "extra asset with a name too long for a bundle", Publish("--asset", new string('n', 70_000) + "={in}/notes.txt"), 1, "error: The asset name 'nnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnnn…' is longer than 65535 bytes." },
+        { "extra asset named as a sound that is none", Publish("--asset", "Assets/Sounds/knock.wav={in}/notes.txt"), 1, "error: The asset 'Assets/Sounds/knock.wav' would fail in SoundClip.Load: Sound '{in}/notes.txt' cannot be played: it is neither WAV nor Ogg Vorbis." },
         { "extra asset under a shell name", Publish("--asset", "Assets/JorvikData/HotUpdateDlls/HF.bytes={in}/notes.txt"), 1, "given twice" },
         { "pack a missing file", ["pack", "--out", "{out}/a.ab", "--text", "a={in}/missing.bin"], 1, "does not exist" },
         { "pack nothing", ["pack", "--out", "{out}/a.ab"], 1, "at least one asset" },

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
-using System.Text;
 using Tarnik.Testing;
 
 namespace Tarnik.EndToEnd.Tests;
@@ -25,13 +24,9 @@ public class DeliveryTests
             string filler = Setup.Root + "/filler.bytes";
             // A few of the download's 512 KiB write chunks, so a cut or a kill leaves part of the bundle on disk.
             File.WriteAllBytes(filler, RandomNumberGenerator.GetBytes(3 << 20));
-            Setup.Publish(Version, extraAssets: [("Assets/Filler.bytes", filler)]);
-            Server.Serve("/update", new FaultOptions
-            {
-                Body = Encoding.UTF8.GetBytes("{\"ErrorCode\":1,\"Msg\":\"\",\"Data\":{\"cdn\":\"" + Server.BaseUrl + "cdn\",\"is_show_progress\":1}}"),
-            });
-            foreach (string file in Directory.GetFiles(Setup.ContentRoot, "*", SearchOption.AllDirectories))
-                Server.Serve("/cdn/" + Path.GetRelativePath(Setup.ContentRoot, file).Replace('\\', '/'), new FaultOptions { Body = File.ReadAllBytes(file) });
+            // No bundle on the device, so every update is a full download, whatever chunk list is served.
+            Setup.Publish(Version, extraAssets: [("Assets/Filler.bytes", filler)], shipped: false);
+            Setup.ServeOn(Server);
             Bundle = File.ReadAllBytes(Path.Combine(Setup.ContentRoot, "android/hybrid/hf/hf.ab"));
         }
 
@@ -117,6 +112,24 @@ public class DeliveryTests
         }
         Assert.Equal(["hf.ab", "hybridMark_5.mark"], Delivery.Files(delivery.CacheFolder));
         Assert.Empty(Delivery.Files(delivery.TempFolder));
+    }
+
+    [Fact]
+    public void AReadOnlyCacheRootIsToldByTheFailureToCreateTheDownloadFolder()
+    {
+        using var delivery = new Delivery();
+        string root = Path.Combine(delivery.Setup.DataPath, "assetbundles");
+        Directory.CreateDirectory(root);
+        // In a mount namespace of its own, the empty folder is bound read-only onto itself for the Player alone.
+        const string script = "mount --bind \"$0\" \"$0\" && mount -o remount,bind,ro \"$0\" && exec \"$@\"";
+        using var player = PlayerProcess.StartUnder(["unshare", "--mount", "--propagation", "private", "sh", "-c", script, root],
+            [.. delivery.Setup.PlayerArgs(delivery.Server.Url("/update")), "--quit-after-start"]);
+
+        Assert.True(player.WaitForExit(TimeSpan.FromSeconds(60)), player.Output);
+        Assert.True(player.WaitFor("获取hf.ab失败!, 是否重新获取? (Cannot write " + delivery.TempFolder + ": Read-only file system",
+            TimeSpan.FromSeconds(5)), player.Output);
+        Assert.Equal(4, player.ExitCode);
+        Assert.Empty(delivery.BundleRequests);
     }
 
     [Theory]

@@ -12,7 +12,8 @@ public class NginxTests
     public void Content_served_by_nginx_starts_the_game()
     {
         using var setup = new ContentSetup();
-        setup.Publish(9);
+        // Nothing shipped, so the bundle comes whole.
+        setup.Publish(9, shipped: false);
         using var nginx = Nginx.Start(setup.ContentRoot);
         string infoPath = Path.Combine(setup.ContentRoot, DevContentServer.UpdateInfoPath.TrimStart('/'));
         Directory.CreateDirectory(Path.GetDirectoryName(infoPath)!);

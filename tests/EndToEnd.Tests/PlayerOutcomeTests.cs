@@ -42,7 +42,7 @@ public class PlayerOutcomeTests
             s => Assert.False(Directory.Exists(s.DataPath + "/assetbundles/android/hybrid/hf")),
             Before: s => DevSettingFile.Write(Path.Combine(s.StreamingAssets, DevSettingFile.FileName), new DevSettingValues { ResModel = 0 })),
         ["embedded dev server logs its requests"] = new((s, _) => ["--data", s.DataPath, "--streaming-assets", s.StreamingAssets, "--content", s.ContentRoot, "--quit-after-start"], 0,
-            "dev server: GET /android/hybrid/hf/hf.ab 200 "),
+            "dev server: GET /android/hybrid/hf/hybrid.bin 200 "),
     };
 
     public static TheoryData<string> CaseNames => new(Cases.Keys);
@@ -55,7 +55,7 @@ public class PlayerOutcomeTests
         using var setup = new ContentSetup();
         File.WriteAllText(setup.Root + "/file", "a file, not a folder");
         setup.Publish(5);
-        if (c.BundleMissing) File.Delete(Path.Combine(setup.ContentRoot, "android/hybrid/hf/hf.ab"));
+        if (c.BundleMissing) RemoveBundle(setup);
         c.Before?.Invoke(setup);
         await using var server = await DevContentServer.StartAsync(setup.ContentRoot);
 
@@ -65,6 +65,16 @@ public class PlayerOutcomeTests
         Assert.True(player.WaitFor(c.Line.Replace("{root}", setup.Root), TimeSpan.FromSeconds(5)), $"{name}:\n{player.Output}");
         Assert.Equal(c.ExitCode, player.ExitCode);
         c.After?.Invoke(setup);
+    }
+
+    /// <summary>Takes the bundle and its chunk list off the server, so that no download of it, whole or by delta, can succeed.</summary>
+    private static void RemoveBundle(ContentSetup setup)
+    {
+        foreach (string name in new[] { "hf.ab", "hf.chunks" })
+        {
+            string path = Path.Combine(setup.ContentRoot, "android/hybrid/hf", name);
+            if (File.Exists(path)) File.Delete(path);
+        }
     }
 
     // A smoke test of a downloaded game must not pass a game whose first frame throws.
@@ -89,7 +99,7 @@ public class PlayerOutcomeTests
     {
         using var setup = new ContentSetup();
         setup.Publish(5);
-        File.Delete(Path.Combine(setup.ContentRoot, "android/hybrid/hf/hf.ab"));
+        RemoveBundle(setup);
         await using var server = await DevContentServer.StartAsync(setup.ContentRoot);
 
         using var player = PlayerProcess.Start([.. setup.PlayerArgs(server.UpdateHost), "--on-prompt", "retry:2"]);

@@ -140,6 +140,25 @@ public class TemplateTests(TemplateTests.PackedTemplate template) : IClassFixtur
         Assert.False(Directory.Exists(Path.Combine(game, "DevContent/android/hybrid")), "Content was published:\n" + output);
     }
 
+    /// <summary>A ContentAsset item a newcomer gets wrong stops the publish before anything is written, and says what to mend.</summary>
+    [Theory]
+    [InlineData("no name", "<ContentAsset Include=\"Content/badge.png\" />",
+        "The ContentAsset 'Content/badge.png' has no AssetName")]
+    [InlineData("no file", "<ContentAsset Include=\"data/levels.txt\" AssetName=\"Assets/Data/levels.txt\" />",
+        "The file 'data/levels.txt' of the ContentAsset Assets/Data/levels.txt does not exist: Include is relative to the project's folder")]
+    public async Task AContentAssetWithoutItsNameOrItsFileStopsThePublish(string mistake, string item, string error)
+    {
+        string folder = template.Folder("asset items/" + mistake);
+        string game = await template.NewGameAsync(folder);
+        Edit(Path.Combine(game, GameName, GameName + ".csproj"), $"<ContentAsset Include=\"Content/badge.png\" AssetName=\"Assets/{GameName}/badge.png\" />", item);
+
+        var (exitCode, output) = await RunToEndAsync(game, OwnCaches(folder), PublishContent(1));
+
+        Assert.NotEqual(0, exitCode);
+        Assert.Contains(error, output);
+        Assert.False(Directory.Exists(Path.Combine(game, "DevContent")), "Content was published:\n" + output);
+    }
+
     [Theory]
     [InlineData("My Game", "My_Game")]
     [InlineData("my-game", "my_game")]

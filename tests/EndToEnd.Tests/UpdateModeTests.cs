@@ -13,7 +13,7 @@ public class UpdateModeTests
     public async Task Cold_start_downloads_the_sample_and_starts_it_then_a_second_start_uses_the_cache()
     {
         using var setup = new ContentSetup();
-        setup.Publish(5);
+        setup.Publish(5, shipped: false);
         await using var server = await DevContentServer.StartAsync(setup.ContentRoot);
 
         using (var first = PlayerProcess.Start(setup.PlayerArgs(server.UpdateHost)))
@@ -42,7 +42,8 @@ public class UpdateModeTests
         using (var first = PlayerProcess.Start(setup.PlayerArgs(server.UpdateHost)))
             Assert.True(first.WaitFor("HF 游戏开始 version=5 build=base"), first.Output);
 
-        setup.Publish(6, Built.HfNextDll);
+        // Published, not shipped: the application holds version 5 at most.
+        setup.Publish(6, Built.HfNextDll, shipped: false);
         int before = server.Requests.Count;
         using (var next = PlayerProcess.Start(setup.PlayerArgs(server.UpdateHost)))
         {

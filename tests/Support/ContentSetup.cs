@@ -27,10 +27,15 @@ public sealed class ContentSetup : IDisposable
 
     /// <summary>
     /// Publishes version <paramref name="version"/> of the sample (or of the game built from <paramref name="hfDll"/>,
-    /// started by <paramref name="startTemplate"/>).
+    /// started by <paramref name="startTemplate"/>), and ships it in the streaming assets; with
+    /// <paramref name="shipped"/> false the streaming assets hold no hot-update bundle at all, as an
+    /// application installed without one, so no bundle on the device can serve an update by delta.
     /// </summary>
-    public void Publish(long version, string hfDll = Built.HfDll, IReadOnlyList<(string, string)> extraAssets = null, string startTemplate = Built.StartTemplate)
+    public void Publish(long version, string hfDll = Built.HfDll, IReadOnlyList<(string, string)> extraAssets = null,
+        string startTemplate = Built.StartTemplate, bool shipped = true)
     {
+        string shippedBundle = Path.Combine(StreamingAssets, "assetbundles/android/hybrid/hf/hf.ab");
+        if (!shipped && File.Exists(shippedBundle)) File.Delete(shippedBundle);
         Tarnik.Content.ContentPublisher.Publish(new Tarnik.Content.PublishRequest
         {
             Root = ContentRoot,
@@ -41,9 +46,23 @@ public sealed class ContentSetup : IDisposable
             StartTemplate = startTemplate,
             AotAssemblies = [Path.Combine(PlayerProcess.PlayerFolder, "Tarnik.Engine.dll"), Path.Combine(PlayerProcess.PlayerFolder, "Tarnik.GameLaunch.dll")],
             ExtraAssets = extraAssets ?? [],
-            StreamingAssets = StreamingAssets,
+            StreamingAssets = shipped ? StreamingAssets : null,
             PlayerFolder = PlayerProcess.PlayerFolder,
         });
+    }
+
+    /// <summary>
+    /// Serves the content root below "/cdn/" on <paramref name="server"/>, as the files are now, and
+    /// at "/update" an update endpoint that names it.
+    /// </summary>
+    public void ServeOn(FaultServer server)
+    {
+        server.Serve("/update", new FaultOptions
+        {
+            Body = System.Text.Encoding.UTF8.GetBytes("{\"ErrorCode\":1,\"Msg\":\"\",\"Data\":{\"cdn\":\"" + server.BaseUrl + "cdn\",\"is_show_progress\":1}}"),
+        });
+        foreach (string file in Directory.GetFiles(ContentRoot, "*", SearchOption.AllDirectories))
+            server.Serve("/cdn/" + Path.GetRelativePath(ContentRoot, file).Replace('\\', '/'), new FaultOptions { Body = File.ReadAllBytes(file) });
     }
 
     /// <summary>Player arguments that use these folders and the update host <paramref name="updateHost"/>.</summary>

@@ -26,11 +26,23 @@ public sealed record FaultOptions
     /// <summary>Sent as the Location header when set (for a redirect status).</summary>
     public string Location { get; init; }
 
-    /// <summary>Answers "Range: bytes=K-" with 206, subject to If-Range; false: always the whole body.</summary>
+    /// <summary>Answers "Range: bytes=K-" and "bytes=K-L" with 206, subject to If-Range; false: always the whole body.</summary>
     public bool HonourRange { get; init; } = true;
+
+    /// <summary>A range that starts at or after this offset waits <see cref="StallFor"/> before its first byte.</summary>
+    public long? StallRangesFrom { get; init; }
+
+    /// <summary>Answers every range request with 416, as a host that cannot satisfy it.</summary>
+    public bool RefuseRanges { get; init; }
+
+    /// <summary>The bytes a 206 answer is cut from instead of <see cref="Body"/> (another version's file, say).</summary>
+    public byte[] RangeBody { get; init; }
 
     /// <summary>A 206 names this start in its Content-Range instead of the start asked for.</summary>
     public long? ClaimedRangeStart { get; init; }
+
+    /// <summary>Sent as the Content-Length instead of the body's length (a lying server); the real bytes follow, then a close.</summary>
+    public long? ClaimedLength { get; init; }
 
     /// <summary>No Content-Length: the body goes chunked.</summary>
     public bool Chunked { get; init; }
@@ -93,7 +105,7 @@ public sealed class FaultRequest(string path, string range, string ifRange)
 public sealed class FaultServer : IAsyncDisposable, IDisposable
 {
     private const int ChunkSize = 64 * 1024;
-    private static readonly Regex s_range = new(@"^bytes=(\d+)-$");
+    private static readonly Regex s_range = new(@"^bytes=(\d+)-(\d*)$");
 
     private readonly ConcurrentDictionary<string, Route> _routes = new();
     private readonly ConcurrentQueue<FaultRequest> _requests = new();
@@ -151,11 +163,12 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
         if (o.HonourRange) response.Headers.AcceptRanges = "bytes";
 
         long total = o.Body.Length;
-        long start = 0;
+        long start = 0, end = total - 1;
+        byte[] body = o.Body;
         int status = o.Status;
-        if (status == 200 && o.HonourRange && RangeStart(request, o) is long from)
+        if (status == 200 && o.HonourRange && AskedRange(request, o) is var (from, to))
         {
-            if (from >= total)
+            if (o.RefuseRanges || from >= total || to < from)
             {
                 response.Headers.ContentRange = $"bytes */{total}";
                 response.StatusCode = record.Status = 416;
@@ -163,24 +176,27 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
             }
             status = 206;
             start = from;
-            response.Headers.ContentRange = $"bytes {o.ClaimedRangeStart ?? from}-{total - 1}/{total}";
+            end = Math.Min(to ?? total - 1, total - 1);
+            body = o.RangeBody ?? o.Body;
+            response.Headers.ContentRange = $"bytes {o.ClaimedRangeStart ?? from}-{end}/{total}";
         }
         response.StatusCode = record.Status = status;
         if (status is 204 or 304) return; // statuses without a body
-        if (!o.Chunked) response.ContentLength = total - start;
+        if (!o.Chunked) response.ContentLength = o.ClaimedLength ?? end + 1 - start;
 
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping);
         try
         {
-            await SendBodyAsync(response, route, record, start, cancel.Token);
+            if (status == 206 && start >= o.StallRangesFrom) await Task.Delay(o.StallFor, cancel.Token);
+            await SendBodyAsync(response, route, record, body, start, end + 1 - start, cancel.Token);
         }
         catch (OperationCanceledException) { }
     }
 
-    private static async Task SendBodyAsync(HttpResponse response, Route route, FaultRequest record, long start, CancellationToken token)
+    private static async Task SendBodyAsync(HttpResponse response, Route route, FaultRequest record, byte[] body, long start, long length,
+        CancellationToken token)
     {
         var o = route.Options;
-        long length = o.Body.Length - start;
         long end = Math.Min(length, o.CutAfter ?? o.EndAfter ?? long.MaxValue);
         int chunk = o.DripBytesPerSecond is int rate ? Math.Max(1, rate / 10) : ChunkSize;
         var buffer = new byte[chunk];
@@ -204,7 +220,7 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
             int count = (int)(next - sent);
 
             long offset = start + sent;
-            Array.Copy(o.Body, offset, buffer, 0, count);
+            Array.Copy(body, offset, buffer, 0, count);
             foreach (long flip in o.FlipAt)
                 if (flip >= offset && flip < offset + count) buffer[flip - offset] ^= 0xFF;
             await response.Body.WriteAsync(buffer.AsMemory(0, count), token);
@@ -218,15 +234,19 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
         if (sent < length && o.EndAfter == null) response.HttpContext.Abort();
     }
 
-    /// <summary>The K of "Range: bytes=K-" when the range is to be honoured (If-Range matching); null otherwise.</summary>
-    private static long? RangeStart(HttpRequest request, FaultOptions o)
+    /// <summary>
+    /// K and L of "Range: bytes=K-L" (L null for "bytes=K-") when the range is to be honoured
+    /// (If-Range matching); null otherwise.
+    /// </summary>
+    private static (long From, long? To)? AskedRange(HttpRequest request, FaultOptions o)
     {
         var match = s_range.Match(request.Headers.Range.ToString());
         if (!match.Success || !long.TryParse(match.Groups[1].Value, out long from)) return null;
+        long? to = long.TryParse(match.Groups[2].Value, out long last) ? last : null;
         string ifRange = request.Headers.IfRange;
-        if (string.IsNullOrEmpty(ifRange)) return from;
+        if (string.IsNullOrEmpty(ifRange)) return (from, to);
         bool strongETag = o.ETag != null && !o.ETag.StartsWith("W/", StringComparison.Ordinal);
-        return (strongETag && ifRange == o.ETag) || (o.LastModified != null && ifRange == o.LastModified) ? from : null;
+        return (strongETag && ifRange == o.ETag) || (o.LastModified != null && ifRange == o.LastModified) ? (from, to) : null;
     }
 
     private static string NullIfEmpty(Microsoft.Extensions.Primitives.StringValues values) =>

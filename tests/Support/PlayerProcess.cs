@@ -29,10 +29,11 @@ public sealed class PlayerProcess : IDisposable
     {
     }
 
-    private PlayerProcess(string display, string[] args, IReadOnlyDictionary<string, string> environment = null, string playerDll = null)
+    private PlayerProcess(string display, string[] args, IReadOnlyDictionary<string, string> environment = null, string[] launcher = null,
+        string playerDll = null)
     {
         _display = display;
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(launcher?[0] ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -41,6 +42,11 @@ public sealed class PlayerProcess : IDisposable
         };
         if (display != null) start.Environment["DISPLAY"] = display;
         if (environment != null) SetEnvironment(start, environment);
+        if (launcher != null)
+        {
+            foreach (var a in launcher[1..]) start.ArgumentList.Add(a);
+            start.ArgumentList.Add("dotnet");
+        }
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(playerDll ?? Built.PlayerDll);
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -60,6 +66,12 @@ public sealed class PlayerProcess : IDisposable
 
     /// <summary>Starts another build of the Player, <paramref name="playerDll"/>, headless with <paramref name="args"/> added (a benchmark's baseline).</summary>
     public static PlayerProcess StartBuild(string playerDll, params string[] args) => new(null, ["--headless", .. args], playerDll: playerDll);
+
+    /// <summary>
+    /// Starts the Player headless through <paramref name="launcher"/>, a command and its arguments
+    /// that end by running the command line after them (such as unshare with a shell script that execs "$@").
+    /// </summary>
+    public static PlayerProcess StartUnder(string[] launcher, params string[] args) => new(null, ["--headless", .. args], launcher: launcher);
 
     /// <summary>Runs the Player in a window (no --headless) to its end with <paramref name="environment"/> set (null values unset).</summary>
     public static (int ExitCode, string Output, string[] ErrorLines) RunWindowed(IDictionary<string, string> environment, params string[] args)

@@ -167,6 +167,12 @@ public sealed class UrlRequest : IDisposable
     /// <summary>The total length in the answer's Content-Range; null when absent or "*".</summary>
     public long? ContentRangeTotal => _head?.ContentRangeTotal;
 
+    /// <summary>The first byte of the answer's Content-Range; null when absent or without a range ("bytes */N").</summary>
+    public long? ContentRangeFrom => _head?.ContentRange is { HasRange: true } range ? range.From : null;
+
+    /// <summary>The last byte of the answer's Content-Range; null when absent or without a range ("bytes */N").</summary>
+    public long? ContentRangeTo => _head?.ContentRange is { HasRange: true } range ? range.To : null;
+
     /// <summary>True when the server answered the range of <see cref="ResumeFrom"/> with 206, so the file was continued.</summary>
     public bool RangeHonoured => _head?.RangeHonoured ?? false;
 
@@ -185,8 +191,18 @@ public sealed class UrlRequest : IDisposable
     /// <summary>Whether the request failed because no byte came for <see cref="StallTimeout"/> seconds.</summary>
     public bool Stalled => _monitor?.Stalled == true;
 
-    /// <summary>The response body once the request has ended with an answer; null otherwise and for a download to a file.</summary>
+    /// <summary>
+    /// The response body once the request has ended with an answer; null otherwise, for a download to
+    /// a file, and for a body read into <see cref="BodyBuffer"/>.
+    /// </summary>
     public byte[] DownloadedBytes => _outcome?.Body;
+
+    /// <summary>
+    /// For an HTTP request whose body is kept in memory: where a successful answer's body whose
+    /// Content-Length is exactly this memory's length is read, instead of into a new array, so that a
+    /// caller can reuse its buffers. <see cref="DownloadedBytes"/> is then null. Empty (the default): a new array.
+    /// </summary>
+    public Memory<byte> BodyBuffer { get; set; }
 
     /// <summary>
     /// For a download to a file that succeeded: the SHA-256 of the file's whole content (a kept
@@ -337,6 +353,12 @@ public sealed class UrlRequest : IDisposable
         if (file == null)
         {
             _monitor.Start(0, head.ContentLength);
+            if (!BodyBuffer.IsEmpty && code < 400 && head.ContentLength == BodyBuffer.Length)
+            {
+                for (int filled = 0; filled < BodyBuffer.Length;)
+                    filled += await ReadSomeAsync(stream, BodyBuffer[filled..], _monitor, token).ConfigureAwait(false);
+                return new Outcome(UrlRequestResult.Success, null, null, null);
+            }
             byte[] body = await ReadAllAsync(stream, head.ContentLength, _monitor, token).ConfigureAwait(false);
             return code >= 400
                 ? new Outcome(UrlRequestResult.ProtocolError, head.StatusLine, body, null)

@@ -84,23 +84,29 @@ public static partial class GameInitiatorHelper
         if (File.Exists(cacheHybridMarkFile))
         {
             var cached = await LoadCachedBundleAsync(cacheHfPath, config);
-            if (cached.Cause == null) return StartProvenBundle(cacheHfPath, () => cached.Bundle);
-            // What cannot be used goes; the download below fetches it again, once.
-            FileUtility.DeleteFile(cacheHfPath);
+            if (cached.Cause == null)
+            {
+                BundleDownload.RemoveLeftovers(config.version);
+                return StartProvenBundle(cacheHfPath, () => cached.Bundle);
+            }
+            // What cannot be used is fetched again, once; the bundle may still serve as the base of a delta.
             FileUtility.DeleteFile(cacheHybridMarkFile);
         }
 
         Log.Info("更新hf........");
         string urlAb = VersionedUrl(RemoteConfig.CdnUrl + ContentLayout.HotUpdateBundlePath, versionText);
+        string urlChunks = VersionedUrl(RemoteConfig.CdnUrl + ContentLayout.HotUpdateChunkListPath, versionText);
         RemoveFilesInTheWayOf(cacheHfFolderPath, PathConfig.DownloadCacheFolderTemp);
+        BundleDownload.KeepAsBase(cacheHfPath);
         FileUtility.DeleteFolder(cacheHfFolderPath);
         FileUtility.CreateFolder(cacheHfFolderPath);
         // The mark says the bundle of its version is whole and proven, so it follows only such a bundle.
-        var download = await DownloadProvenBundleAsync(new BundleDownload(urlAb, config, cacheHfPath), url, hybridConfigBytes);
+        var download = await DownloadProvenBundleAsync(new BundleDownload(urlAb, config, cacheHfPath, urlChunks), url, hybridConfigBytes);
         if (!download.Started) return download;
         try
         {
             DurableFile.WriteAllBytes(cacheHybridMarkFile, hybridConfigBytes);
+            BundleDownload.ForgetBase();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -118,7 +124,7 @@ public static partial class GameInitiatorHelper
     /// </summary>
     private static async Task<CachedBundle> LoadCachedBundleAsync(string path, HybridConfig config)
     {
-        var cached = await CachedBundle.LoadAsync(path, config.version, config.hfSize > 0 ? config.hfSize : BundleProof.UnknownLength);
+        var cached = await CachedBundle.LoadAsync(path, config.version, config.hfSize > 0 ? config.hfSize : BundleProof.UnknownLength, config.hfSha256);
         if (cached.Cause != null) Log.Error("缓存hf.ab 无法使用 path = " + path + "; " + cached.Cause);
         return cached;
     }

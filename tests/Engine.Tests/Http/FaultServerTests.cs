@@ -74,4 +74,32 @@ public sealed class FaultServerTests : IDisposable
             File.Delete(part);
         }
     }
+
+    /// <summary>A closed range asked of a body of the bytes 0..99, and what each option makes of it: status, Content-Range, body.</summary>
+    [Theory]
+    [InlineData("sound", 206, 10L, 19L, 10)]
+    [InlineData("refused", 416, null, null, 0)]
+    [InlineData("other bytes", 206, 10L, 19L, 110)]
+    [InlineData("ignored", 200, null, null, 0)]
+    public async Task AClosedRangeIsAnsweredAsTheOptionsSay(string name, int status, long? from, long? to, int firstByte)
+    {
+        byte[] body = Enumerable.Range(0, 100).Select(i => (byte)i).ToArray();
+        _server.Serve("/x", name switch
+        {
+            "refused" => new FaultOptions { Body = body, RefuseRanges = true },
+            "other bytes" => new FaultOptions { Body = body, RangeBody = body.Select(b => (byte)(b + 100)).ToArray() },
+            "ignored" => new FaultOptions { Body = body, HonourRange = false },
+            _ => new FaultOptions { Body = body },
+        });
+        using var request = UrlRequest.Get(_server.Url("/x"));
+        request.SetRequestHeader("Range", "bytes=10-19");
+        await Run(request);
+
+        Assert.Equal(status, request.ResponseCode);
+        Assert.Equal(from, request.ContentRangeFrom);
+        Assert.Equal(to, request.ContentRangeTo);
+        if (status == 416) Assert.Equal(100, request.ContentRangeTotal);
+        if (status != 416) Assert.Equal(firstByte, request.DownloadedBytes[0]);
+        if (status == 206) Assert.Equal(10, request.DownloadedBytes.Length);
+    }
 }

@@ -12,7 +12,7 @@ namespace Tarnik.GameLaunch.Tests.Startup;
 /// cache that cannot be used is fetched again, partial downloads continue, and every failure
 /// reaches the player as the retry prompt with its cause.
 /// </summary>
-public sealed class BundleUpdateTests : IDisposable
+public sealed partial class BundleUpdateTests : IDisposable
 {
     private const string ConfigPath = "/cdn/android/hybrid/hf/hybrid.bin";
     private const string BundlePath = "/cdn/android/hybrid/hf/hf.ab";
@@ -41,6 +41,7 @@ public sealed class BundleUpdateTests : IDisposable
         App.ResetQuitRequests();
         BundleDownload.StallTimeoutSeconds = 60;
         FreeSpace.FreeBytesOf = s_realFreeSpace;
+        if (File.Exists(ShippedBundlePath)) File.Delete(ShippedBundlePath);
     }
 
     private static readonly Func<string, long> s_realFreeSpace = FreeSpace.FreeBytesOf;
@@ -50,10 +51,11 @@ public sealed class BundleUpdateTests : IDisposable
 
     private static string Sha256(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
 
-    private byte[] ServeConfig(long version, long? size = null, string sha256 = null)
+    private byte[] ServeConfig(long version, long? size = null, string sha256 = null, string chunksSha256 = null)
     {
         string json = "{\"version\":" + version + ",\"reservedData\":\"r\",\"aotDllAbNames\":[\"a\",\"b\"]"
-            + (size is long s ? ",\"hfSize\":" + s : "") + (sha256 != null ? ",\"hfSha256\":\"" + sha256 + "\"" : "") + "}";
+            + (size is long s ? ",\"hfSize\":" + s : "") + (sha256 != null ? ",\"hfSha256\":\"" + sha256 + "\"" : "")
+            + (chunksSha256 != null ? ",\"hfChunksSha256\":\"" + chunksSha256 + "\"" : "") + "}";
         byte[] bytes = Encoding.UTF8.GetBytes(json);
         _server.Serve(ConfigPath, new FaultOptions { Body = bytes });
         return bytes;
@@ -162,7 +164,9 @@ public sealed class BundleUpdateTests : IDisposable
     {
         { "flipped bit", Damaged, "signature does not verify", false },
         { "captive-portal page with 200", Damaged, "does not decrypt with the bundle key", false },
+        { "captive-portal page with 200, hfSize and hfSha256", Damaged, "length 52 bytes, expected ", false },
         { "empty 200", Damaged, "empty file", false },
+        { "empty 200, hfSize and hfSha256", Damaged, "length 0 bytes, expected ", false },
         { "300", "Server answered 300", "HTTP/1.1 300 Multiple Choices", false },
         { "302 without Location", "Server answered 302", "HTTP/1.1 302 Found", false },
         // {kb} and {mb}: the size the .part kept, in the unit of the whole, or of the half kept when no length is known.
@@ -181,8 +185,9 @@ public sealed class BundleUpdateTests : IDisposable
         return name switch
         {
             "flipped bit" => new FaultOptions { Body = good, FlipAt = [good.Length / 2] },
-            "captive-portal page with 200" => new FaultOptions { Body = "<html><body>Please log in to the Wi-Fi</body></html>"u8.ToArray() },
-            "empty 200" => new FaultOptions { Body = [] },
+            "captive-portal page with 200" or "captive-portal page with 200, hfSize and hfSha256" =>
+                new FaultOptions { Body = "<html><body>Please log in to the Wi-Fi</body></html>"u8.ToArray() },
+            "empty 200" or "empty 200, hfSize and hfSha256" => new FaultOptions { Body = [] },
             "300" => new FaultOptions { Body = good, Status = 300 },
             "302 without Location" => new FaultOptions { Body = good, Status = 302 },
             "cut short without Content-Length" => new FaultOptions { Body = good, Chunked = true, CutAfter = good.Length / 2 },
@@ -202,6 +207,7 @@ public sealed class BundleUpdateTests : IDisposable
         if (name is "longer than hfSize" or "ended short of hfSize without Content-Length" or "shorter than hfSize by its Content-Length")
             ServeConfig(7, s_bundle.Value.Length);
         if (name == "SHA-256 other than hfSha256") ServeConfig(7, sha256: Sha256(s_bundle.Value));
+        if (name.EndsWith(", hfSize and hfSha256", StringComparison.Ordinal)) ServeConfig(7, s_bundle.Value.Length, Sha256(s_bundle.Value));
         ServeBundle(FaultFor(name));
         using var scene = new ShellScene();
         int prompts = 0;

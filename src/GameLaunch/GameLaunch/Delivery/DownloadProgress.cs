@@ -7,8 +7,9 @@ namespace Tarnik.GameLaunch;
 
 /// <summary>
 /// Shows a running bundle download once per frame: the update panel's bar with "3.1MB/20.0MB 2.4MB/s"
-/// unless progress is disabled (the spinner then stays), and a log line at most once a second.
-/// The spinner comes back when the transfer ends.
+/// ("delta 1.2MB/3.4MB 2.4MB/s" for a delta, which counts the bytes it fetches) unless progress is
+/// disabled (the spinner then stays), and a log line at most once a second. The spinner comes back
+/// when the transfer ends.
 /// </summary>
 internal sealed class DownloadProgress
 {
@@ -17,15 +18,19 @@ internal sealed class DownloadProgress
 
     private readonly TransferRate _rate = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly string _kind;
     private TimeSpan? _lastLog;
     private bool _barShown;
+
+    /// <param name="kind">Put before the figures ("delta"); null for none.</param>
+    public DownloadProgress(string kind = null) => _kind = kind == null ? "" : kind + " ";
 
     /// <summary>Shows <paramref name="received"/> of <paramref name="total"/> bytes (null: not known yet).</summary>
     public void Show(long received, long? total)
     {
         var now = _clock.Elapsed;
         _rate.Add(now, received);
-        string text = Text(received, total, _rate.BytesPerSecond);
+        string text = _kind + Text(received, total, _rate.BytesPerSecond);
         var panel = StaticUiHelper.UpdateLoading;
         if (panel != null && !StaticUpdatePanel.IsDisableProgressState)
         {
@@ -49,5 +54,6 @@ internal sealed class DownloadProgress
     internal static string Text(long received, long? total, double bytesPerSecond) =>
         total > 0 ? $"{Mb(received)}/{Mb(total.Value)} {Mb(bytesPerSecond)}/s" : $"{Mb(received)} {Mb(bytesPerSecond)}/s";
 
-    private static string Mb(double bytes) => (bytes / Megabyte).ToString("0.0", CultureInfo.InvariantCulture) + "MB";
+    /// <summary>"3.1MB": mebibytes with one decimal.</summary>
+    internal static string Mb(double bytes) => (bytes / Megabyte).ToString("0.0", CultureInfo.InvariantCulture) + "MB";
 }

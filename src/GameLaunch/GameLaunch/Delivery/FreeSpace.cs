@@ -23,6 +23,22 @@ internal static class FreeSpace
     }
 
     /// <summary>
+    /// Bytes a download needs free: <paramref name="toWrite"/> and the margin. A sum that does not fit
+    /// in a long is <see cref="long.MaxValue"/>, which no volume has.
+    /// </summary>
+    public static long Needed(long toWrite, long margin)
+    {
+        try
+        {
+            return checked(toWrite + margin);
+        }
+        catch (OverflowException)
+        {
+            return long.MaxValue;
+        }
+    }
+
+    /// <summary>
     /// Null when the volume of <paramref name="folder"/> has <paramref name="neededBytes"/> free;
     /// otherwise "Not enough space on FOLDER: need N MB, free M MB"; <paramref name="free"/> is the free bytes.
     /// </summary>

@@ -3,8 +3,13 @@ using Tarnik.Engine;
 
 namespace Tarnik.GameLaunch;
 
-/// <summary>What is known of a partial bundle download: whose bytes the .part holds and how to ask for the rest.</summary>
-internal sealed record PartialDownloadRecord(long Version, string Url, long? Length, string ETag, string LastModified);
+/// <summary>
+/// What is known of a partial bundle download: whose bytes the .part holds and how to ask for the
+/// rest. A delta's record names the chunk list it follows and how many bytes of whole chunks it built;
+/// a full download's <see cref="Length"/> is only a hint, which the next answer must confirm.
+/// </summary>
+internal sealed record PartialDownloadRecord(long Version, string Url, long? Length, string ETag, string LastModified,
+    string ChunksSha256 = null, bool Delta = false, long BuiltLength = 0);
 
 /// <summary>
 /// The partial bundle in the download folder, "hf.ab.part", and its record "hf.ab.part.json"
@@ -32,13 +37,15 @@ internal sealed class PartialDownload
     public long PartLength => File.Exists(PartPath) ? new FileInfo(PartPath).Length : 0;
 
     /// <summary>
-    /// The record of the .part when it belongs to <paramref name="version"/> from <paramref name="url"/>;
-    /// otherwise the .part and its record are discarded and null is returned.
+    /// The record of the .part when it belongs to <paramref name="version"/> from <paramref name="url"/>
+    /// (and, for a delta's, to the chunk list of SHA-256 <paramref name="chunksSha256"/>); otherwise
+    /// the .part and its record are discarded and null is returned.
     /// </summary>
-    public PartialDownloadRecord Matching(long version, string url)
+    public PartialDownloadRecord Matching(long version, string url, string chunksSha256)
     {
         var record = Read();
-        if (record != null && record.Version == version && record.Url == url && !Directory.Exists(PartPath)) return record;
+        if (record != null && record.Version == version && record.Url == url && !Directory.Exists(PartPath)
+            && (!record.Delta || string.Equals(record.ChunksSha256, chunksSha256, StringComparison.OrdinalIgnoreCase))) return record;
         Discard();
         return null;
     }
@@ -61,6 +68,13 @@ internal sealed class PartialDownload
         }
     }
 
+    /// <summary>Deletes the .part and its record unless the record names a version other than <paramref name="version"/>.</summary>
+    public void DiscardUnlessOfAnother(long version)
+    {
+        if (Read() is { } record && record.Version != version) return;
+        Discard();
+    }
+
     /// <summary>Forgets the record once its .part has been moved into place.</summary>
     public void Forget() => FileUtility.DeleteFile(RecordPath);
 
@@ -78,6 +92,9 @@ internal sealed class PartialDownload
             else writer.WriteNull(nameof(record.Length));
             writer.WriteString(nameof(record.ETag), record.ETag);
             writer.WriteString(nameof(record.LastModified), record.LastModified);
+            writer.WriteString(nameof(record.ChunksSha256), record.ChunksSha256);
+            writer.WriteBoolean(nameof(record.Delta), record.Delta);
+            writer.WriteNumber(nameof(record.BuiltLength), record.BuiltLength);
             writer.WriteEndObject();
         }
         return json.ToArray();
