@@ -16,10 +16,10 @@ internal sealed class PlayerRun : IDisposable
     private readonly PlayerProcess _player;
     private readonly PlayerTrace _trace;
 
-    private PlayerRun(string dataPath, string[] args)
+    private PlayerRun(string dataPath, string[] args, string playerDll = null)
     {
         Launched = DateTime.Now;
-        _player = PlayerProcess.Start(args);
+        _player = playerDll == null ? PlayerProcess.Start(args) : PlayerProcess.StartBuild(playerDll, args);
         _trace = new PlayerTrace(_player.ProcessId, dataPath);
     }
 
@@ -27,9 +27,10 @@ internal sealed class PlayerRun : IDisposable
     /// Starts the Player on <paramref name="setup"/>'s streaming assets with its cache in <paramref name="dataPath"/>;
     /// with <paramref name="unpaced"/>, its frames run back to back.
     /// </summary>
-    public static PlayerRun Start(ContentSetup setup, string updateHost, string dataPath, bool unpaced = false) =>
+    /// <param name="playerDll">Another build of the Player to start instead of this one; null: this one.</param>
+    public static PlayerRun Start(ContentSetup setup, string updateHost, string dataPath, bool unpaced = false, string playerDll = null) =>
         new(dataPath, ["--data", dataPath, "--streaming-assets", setup.StreamingAssets, "--update-host", updateHost,
-            .. unpaced ? ["--unpaced"] : Array.Empty<string>()]);
+            .. unpaced ? ["--unpaced"] : Array.Empty<string>()], playerDll);
 
     /// <summary>A Player in the editor resource mode, which loads no content: the idle baseline.</summary>
     public static PlayerRun StartIdle(ContentSetup setup, string dataPath) =>
@@ -61,6 +62,20 @@ internal sealed class PlayerRun : IDisposable
             else if (DateTime.UtcNow - since >= quiet) break;
         }
         return peak;
+    }
+
+    /// <summary>The resident memory <paramref name="after"/> the game's first line, from the first sample at or after that moment.</summary>
+    public long RssAfterGame(TimeSpan after)
+    {
+        var at = TimeOf(GameLine) + after;
+        var deadline = DateTime.Now + after + TimeSpan.FromSeconds(5);
+        while (DateTime.Now < deadline)
+        {
+            var samples = Samples;
+            if (samples.Count > 0 && samples[^1].At >= at) return samples.First(s => s.At >= at).Rss;
+            Thread.Sleep(20);
+        }
+        throw new InvalidOperationException("No memory sample came after the game's first line:\n" + Output);
     }
 
     /// <summary>Waits for the game's first line, then a little longer so that memory settles.</summary>

@@ -7,9 +7,14 @@ using static System.FormattableString;
 
 // The bundle delivery of a cold start, measured on the real Player (headless) against the dev
 // content server and nginx, beside curl and the bare work. Usage: DeliveryBench [runs] [figure ...]
-// (default 5 runs of all five figures, 1 to 5). Runs of the compared sides are interleaved; every
-// figure is a median with its range.
+// (default 5 runs of every figure, 1 to 7). Runs of the compared sides are interleaved; every
+// figure is a median with its range. Figure 6 compares with another build of the Player, given as
+// --other PATH/Tarnik.Player.dll (a Release build of the commit to compare with), and runs only
+// then; --this PATH/Tarnik.Player.dll puts a build of this commit in place of the built Player
+// there (say, both published ReadyToRun, as they ship).
 
+string otherDll = TakeOption(ref args, "--other");
+string thisDll = TakeOption(ref args, "--this");
 int runs = args.Length > 0 ? int.Parse(args[0]) : 5;
 var figures = args.Skip(1).Select(int.Parse).ToHashSet();
 bool Wanted(int figure) => figures.Count == 0 || figures.Contains(figure);
@@ -25,6 +30,8 @@ if (Wanted(1) || Wanted(3) || Wanted(4))
 }
 if (Wanted(2)) Memory(runs);
 if (Wanted(5)) FsyncCost(runs);
+if (Wanted(6) && otherDll != null) OnDiskFigures.AgainstOtherBuild(thisDll, otherDll, runs);
+if (Wanted(7)) OnDiskFigures.OnDemandRead(Math.Max(runs, 15));
 
 // The Player's bundle download against curl -o FILE (curl's %{time_total}) from the same server
 // to the same disk. The Player's time is from its download line to the bundle standing whole on
@@ -188,22 +195,27 @@ static void Resume(PublishedContent content, int runs)
 }
 
 // VmRSS of the Player every 10 ms: during the download it stays within 32 MB of its level at the
-// download line; its whole peak (VmHWM, read once it has settled) stays ≤ idle + F + 1.05 × bundle,
-// with F the rise over idle of a cached start of an empty game bundle. The bound is made of
-// medians, so the peak's median is held against it; the worst run is shown beside it.
+// download line. The bundle stays on disk, so the whole-process peak (VmHWM, read once it has
+// settled) of a cold and of a cached start stays ≤ idle + F + 16 MB whatever the bundle's size,
+// and the memory one second after the game's first line ≤ idle + F + 8 MB, with F the rise over
+// idle of a cached start of an empty game bundle. The bounds are made of medians, so the
+// medians are held against them; the worst run is shown beside each.
 static void Memory(int runs)
 {
     Console.WriteLine("\n2. Memory (VmRSS every 10 ms; peaks are VmHWM), bundles from the dev content server");
     var (idleMedian, fixedCost) = MemoryBaseline(runs);
+    double peakBound = idleMedian + fixedCost + 16e6, afterBound = idleMedian + fixedCost + 8e6;
+    Console.WriteLine($"  bounds: peak ≤ idle + F + 16 MB = {Stats.Mb(peakBound)}, one second after the game's first line ≤ idle + F + 8 MB = {Stats.Mb(afterBound)}");
 
     int[] sizes = [5, 50, 200, 500];
     var contents = sizes.Select(mb => new PublishedContent(mb)).ToArray();
     var servers = contents.Select(c => new BundleServer.Dev(c.ContentRoot)).ToArray();
-    var rise = sizes.Select(_ => new List<double>()).ToArray();
-    var placeRise = sizes.Select(_ => new List<double>()).ToArray();
-    var startRise = sizes.Select(_ => new List<double>()).ToArray();
-    var peak = sizes.Select(_ => new List<double>()).ToArray();
-    var cachedPeak = sizes.Select(_ => new List<double>()).ToArray();
+    List<double>[] Lists() => sizes.Select(_ => new List<double>()).ToArray();
+    var rise = Lists();
+    var peak = Lists();
+    var after = Lists();
+    var cachedPeak = Lists();
+    var cachedAfter = Lists();
     try
     {
         for (int run = 0; run < runs; run++)
@@ -218,12 +230,13 @@ static void Memory(int runs)
                     var samples = start.Samples;
                     long before = samples.LastOrDefault(s => s.At <= timeline.DownloadStart, samples[0]).Rss;
                     rise[i].Add(DeliveryTimeline.MaxRss(samples, timeline.DownloadStart, timeline.Downloaded, before) - before);
-                    placeRise[i].Add(DeliveryTimeline.MaxRss(samples, timeline.Downloaded, timeline.Cached, before) - before);
-                    startRise[i].Add(DeliveryTimeline.MaxRss(samples, timeline.Cached, timeline.Game.AddMilliseconds(300), before) - before);
+                    after[i].Add(start.RssAfterGame(TimeSpan.FromSeconds(1)));
                     peak[i].Add(start.SettledPeakRss());
                 }
-                // Beside it, what the same bundle costs without a download.
-                cachedPeak[i].Add(CachedStartPeak(contents[i].Setup, servers[i].UpdateHost, data));
+                // Beside it, the same bundle without a download.
+                var (cached, cachedOneSecond) = CachedStart(contents[i].Setup, servers[i].UpdateHost, data);
+                cachedPeak[i].Add(cached);
+                cachedAfter[i].Add(cachedOneSecond);
                 servers[i].TakeBundleSend();
                 PublishedContent.Delete(data);
             }
@@ -234,18 +247,15 @@ static void Memory(int runs)
         foreach (var server in servers) server.Dispose();
         foreach (var content in contents) content.Dispose();
     }
+    string Held(List<double> values, double bound) =>
+        $"{Stats.Describe(values.Select(b => b / 1e6).ToList(), "0.0", " MB")} {Stats.Verdict(Stats.Median(values) <= bound)} (worst run {Stats.Mb(values.Max())})";
     for (int i = 0; i < sizes.Length; i++)
     {
-        double bundle = contents[i].BundleBytes;
-        double bound = idleMedian + fixedCost + 1.05 * bundle;
-        Console.WriteLine($"  {sizes[i]} MB: rise during the download {Stats.Describe(rise[i].Select(b => b / 1e6).ToList(), "0.0", " MB")}, " +
+        Console.WriteLine($"  {sizes[i]} MB ({Stats.Mb(contents[i].BundleBytes)}):");
+        Console.WriteLine($"    rise during the download {Stats.Describe(rise[i].Select(b => b / 1e6).ToList(), "0.0", " MB")}, " +
             $"target ≤ 32 MB {Stats.Verdict(rise[i].Max() <= 32e6)} (worst run {Stats.Mb(rise[i].Max())})");
-        Console.WriteLine($"         peak {Stats.Describe(peak[i].Select(b => b / 1e6).ToList(), "0.0", " MB")}, " +
-            $"bound idle + F + 1.05 × bundle = {Stats.Mb(bound)}, median {Stats.Verdict(Stats.Median(peak[i]) <= bound)} (worst run {Stats.Mb(peak[i].Max())}); " +
-            $"peak − idle − F = {Stats.Median(peak[i].Select(p => (p - idleMedian - fixedCost) / bundle).ToList()):0.00} × bundle");
-        Console.WriteLine($"         for comparison, a cached start of the same bundle, peak: {Stats.Describe(cachedPeak[i].Select(b => b / 1e6).ToList(), "0.0", " MB")}");
-        Console.WriteLine($"         sampled rise over the download line's level: proof, flush, move {Stats.Mb(Stats.Median(placeRise[i]))}, " +
-            $"load and start {Stats.Mb(Stats.Median(startRise[i]))}");
+        Console.WriteLine($"    cold start:   peak {Held(peak[i], peakBound)}; one second after the game's first line {Held(after[i], afterBound)}");
+        Console.WriteLine($"    cached start: peak {Held(cachedPeak[i], peakBound)}; one second after the game's first line {Held(cachedAfter[i], afterBound)}");
     }
 }
 
@@ -278,7 +288,7 @@ static (double Idle, double FixedCost) MemoryBaseline(int runs)
                 cold.WaitForGame();
                 coldPeaks.Add(cold.SettledPeakRss());
             }
-            cached.Add(CachedStartPeak(empty.Setup, server.UpdateHost, data));
+            cached.Add(CachedStart(empty.Setup, server.UpdateHost, data).Peak);
             PublishedContent.Delete(data);
         }
     }
@@ -292,13 +302,14 @@ static (double Idle, double FixedCost) MemoryBaseline(int runs)
     return (idleMedian, fixedCost);
 }
 
-// The settled peak of a start from the bundle already cached in data.
-static double CachedStartPeak(ContentSetup setup, string updateHost, string data)
+// The settled peak of a start from the bundle already cached in data, and its memory one second after the game's first line.
+static (double Peak, double OneSecondAfter) CachedStart(ContentSetup setup, string updateHost, string data)
 {
     using var start = PlayerRun.Start(setup, updateHost, data);
     start.WaitForGame();
     if (start.Logged(PlayerRun.DownloadLine)) throw new InvalidOperationException("The cached start downloaded again:\n" + start.Output);
-    return start.SettledPeakRss();
+    double after = start.RssAfterGame(TimeSpan.FromSeconds(1));
+    return (start.SettledPeakRss(), after);
 }
 
 // What making a 200 MB file and its folder entry durable costs on this disk.
@@ -339,6 +350,16 @@ static void FsyncCost(int runs)
     Console.WriteLine($"  write 200 MB (page cache):        {Stats.Describe(write, "0", " ms")}");
     Console.WriteLine($"  Flush(true) of the 200 MB file:   {Stats.Describe(flush, "0", " ms")}");
     Console.WriteLine($"  fsync of the folder after a move: {Stats.Describe(folderFlush, "0.00", " ms")}");
+}
+
+// The full path given after the option name in args, which loses both; null when it is not given.
+static string TakeOption(ref string[] args, string name)
+{
+    int at = Array.IndexOf(args, name);
+    if (at < 0) return null;
+    string value = Path.GetFullPath(args[at + 1]);
+    args = [.. args[..at], .. args[(at + 2)..]];
+    return value;
 }
 
 // The dev content server, and nginx when it is installed, each serving the content.

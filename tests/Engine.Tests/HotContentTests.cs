@@ -50,4 +50,43 @@ public sealed class HotContentTests : IDisposable
         Assert.Equal(("one", "two"), (Text(first), Text(second)));
         Assert.StartsWith("Content 'gone' could not be read from " + Path.Combine(_folder, "gone.txt"), Assert.Single(log.Errors));
     }
+
+    [Fact]
+    public void OpenReadGivesAReadOnlyStreamOfABundleAssetOrANamedFile()
+    {
+        string file = Path.Combine(_folder, "c.txt");
+        File.WriteAllText(file, "文件");
+        HotContent.UseFiles(new Dictionary<string, string> { ["c"] = file, ["gone"] = Path.Combine(_folder, "gone.txt") });
+        using var log = Log.Capture();
+
+        using (var stream = HotContent.OpenRead("c"))
+            Assert.Equal(("文件", false), (new StreamReader(stream).ReadToEnd(), stream.CanWrite));
+        Assert.Null(HotContent.OpenRead("gone"));
+        Assert.Null(HotContent.OpenRead("unnamed"));
+        Assert.Null(HotContent.OpenRead(null));
+        Assert.StartsWith("Content 'gone' could not be read from ", Assert.Single(log.Errors));
+
+        HotContent.Use(AssetBundle.LoadFromMemory(new AssetBundleWriter().AddText("Assets/a.txt", "甲乙").ToArray()));
+        using (var stream = HotContent.OpenRead("Assets/a.txt"))
+            Assert.Equal(("甲乙", false), (new StreamReader(stream).ReadToEnd(), stream.CanWrite));
+        Assert.Null(HotContent.OpenRead("c"));
+    }
+
+    [Fact]
+    public void ABundleThatTakesOverClosesTheOneServedBefore()
+    {
+        var first = AssetBundle.LoadFromMemory(new AssetBundleWriter().AddText("Assets/a.txt", "一").ToArray());
+        var second = AssetBundle.LoadFromMemory(new AssetBundleWriter().AddText("Assets/a.txt", "二").ToArray());
+        HotContent.Use(first);
+        HotContent.Use(first);
+        Assert.NotNull(first.LoadAsset("Assets/a.txt"));
+
+        HotContent.Use(second);
+
+        Assert.Null(first.LoadAsset("Assets/a.txt"));
+        Assert.True(HotContent.TryGetBytes("Assets/a.txt", out var bytes));
+        Assert.Equal("二", Text(bytes));
+        HotContent.UseFiles(new Dictionary<string, string>());
+        Assert.Null(second.LoadAsset("Assets/a.txt"));
+    }
 }

@@ -29,7 +29,8 @@ public sealed class PlayerProcess : IDisposable
     {
     }
 
-    private PlayerProcess(string display, string[] args, IReadOnlyDictionary<string, string> environment = null, string[] launcher = null)
+    private PlayerProcess(string display, string[] args, IReadOnlyDictionary<string, string> environment = null, string[] launcher = null,
+        string playerDll = null)
     {
         _display = display;
         var start = new ProcessStartInfo(launcher?[0] ?? "dotnet")
@@ -47,7 +48,7 @@ public sealed class PlayerProcess : IDisposable
             start.ArgumentList.Add("dotnet");
         }
         start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(Built.PlayerDll);
+        start.ArgumentList.Add(playerDll ?? Built.PlayerDll);
         foreach (var a in args) start.ArgumentList.Add(a);
         _process = new Process { StartInfo = start };
         _process.OutputDataReceived += (_, e) => Add(e.Data);
@@ -62,6 +63,9 @@ public sealed class PlayerProcess : IDisposable
 
     /// <summary>Starts the Player headless with <paramref name="args"/> added.</summary>
     public static PlayerProcess Start(params string[] args) => new(null, ["--headless", .. args]);
+
+    /// <summary>Starts another build of the Player, <paramref name="playerDll"/>, headless with <paramref name="args"/> added (a benchmark's baseline).</summary>
+    public static PlayerProcess StartBuild(string playerDll, params string[] args) => new(null, ["--headless", .. args], playerDll: playerDll);
 
     /// <summary>
     /// Starts the Player headless through <paramref name="launcher"/>, a command and its arguments

@@ -34,16 +34,18 @@ public static class TestBundle
     /// With <paramref name="assemblyTag"/> its assemblies are new ones named "TNF" and "HF" followed by the tag;
     /// <paramref name="startTemplate"/> replaces <see cref="StartTemplate"/>.
     /// The bundle carries <paramref name="contentVersion"/>, which must be the version of the hybrid.bin served with it.
-    /// <paramref name="filler"/> is the filler itself, so that bundles of two versions can share it.
+    /// <paramref name="filler"/> is the filler itself, so that bundles of two versions can share it;
+    /// <paramref name="assets"/> are more text assets, after the filler.
     /// </summary>
     public static byte[] Create(string signingKeyPemFile, string cipherKey, int padding = 0, string assemblyTag = null,
-        long contentVersion = 0, ObjectTemplateNode startTemplate = null, byte[] filler = null)
+        long contentVersion = 0, ObjectTemplateNode startTemplate = null, byte[] filler = null, IEnumerable<(string Name, byte[] Bytes)> assets = null)
     {
         var writer = new AssetBundleWriter()
             .AddText(TnfAsset, assemblyTag == null ? s_tnf.Value : EmitAssembly("TNF" + assemblyTag))
             .AddText(HfAsset, assemblyTag == null ? s_hf.Value : EmitAssembly("HF" + assemblyTag))
             .AddTemplate(StartAsset, startTemplate ?? StartTemplate());
         if (filler != null || padding > 0) writer.AddText("Assets/Filler.bytes", filler ?? RandomNumberGenerator.GetBytes(padding));
+        foreach (var (name, bytes) in assets ?? []) writer.AddText(name, bytes);
         using var key = ECDsa.Create();
         key.ImportFromPem(File.ReadAllText(signingKeyPemFile));
         return Encrypt(writer.ToArray(key, contentVersion), cipherKey);

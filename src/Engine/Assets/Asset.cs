@@ -18,7 +18,10 @@ public sealed class TextAsset : Asset
 {
     internal TextAsset(string name, ReadOnlyMemory<byte> bytes) : base(name) => Bytes = bytes;
 
-    /// <summary>The raw bytes: a slice of the buffer the bundle was loaded from, not a copy.</summary>
+    /// <summary>
+    /// The raw bytes. From a bundle loaded from memory, a slice of its buffer, not a copy; from a
+    /// file-backed bundle, the asset's own bytes, read when it was loaded.
+    /// </summary>
     public ReadOnlyMemory<byte> Bytes { get; }
 
     /// <summary>The bytes decoded as UTF-8.</summary>

@@ -1,22 +1,28 @@
-using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
-using System.Text;
 
 namespace Tarnik.Engine.Assets;
 
 /// <summary>
-/// A bundle of named assets read from a buffer in memory (format: README.md beside this file).
-/// The bundle keeps the buffer: text assets are slices of it, so it must not change afterwards.
+/// A bundle of named assets (format: README.md beside this file), in one of two forms. Read from a
+/// buffer in memory, it keeps the buffer: text assets are slices of it, so it must not change
+/// afterwards. Opened from its encrypted file once that was proven (<see cref="BundleContentHasher"/>),
+/// it keeps the file open and reads each asset when it is loaded, checked against the hashes the
+/// proof took; only the assets the proof kept are in memory.
 /// </summary>
-public sealed class AssetBundle
+public sealed class AssetBundle : IDisposable
 {
-    private static readonly UTF8Encoding s_strictUtf8 = new(false, true);
-
     private readonly ReadOnlyMemory<byte> _buffer;
     private readonly int _contentLength;
+    private readonly BundleFile _file;
+    private readonly IReadOnlyDictionary<string, byte[]> _kept;
+    private readonly byte[] _contentHash;
+    private readonly byte[] _signature;
     private readonly Dictionary<string, Entry> _entries;
     private readonly Dictionary<string, Asset> _loaded = new();
     private byte[] _verifiedKey;
+    private int _closed;
+    private int _closedReported;
 
     private AssetBundle(ReadOnlyMemory<byte> buffer, int contentLength, BundleHeader header, Dictionary<string, Entry> entries)
     {
@@ -27,11 +33,26 @@ public sealed class AssetBundle
         _entries = entries;
     }
 
+    private AssetBundle(BundleFile file, BundleHeader header, Dictionary<string, Entry> entries,
+        IReadOnlyDictionary<string, byte[]> kept, byte[] contentHash, byte[] signature)
+    {
+        _file = file;
+        IsSigned = header.IsSigned;
+        ContentVersion = header.ContentVersion;
+        _entries = entries;
+        _kept = kept;
+        _contentHash = contentHash;
+        _signature = signature;
+    }
+
     /// <summary>True when the bundle carries a signature (see <see cref="VerifySignature"/>).</summary>
     public bool IsSigned { get; }
 
     /// <summary>The content version written into the bundle; covered by its signature.</summary>
     public long ContentVersion { get; }
+
+    /// <summary>True when the bundle reads its assets from its file when they are loaded.</summary>
+    public bool IsFileBacked => _file != null;
 
     /// <summary>Names of the assets, in the order they were written.</summary>
     public IReadOnlyCollection<string> AssetNames => _entries.Keys;
@@ -53,80 +74,46 @@ public sealed class AssetBundle
             Log.Error(problem);
             return null;
         }
-        uint count = BinaryPrimitives.ReadUInt32LittleEndian(span[BundleFormat.CountOffset..]);
+        int contentLength = span.Length - (header.IsSigned ? BundleFormat.SignatureSize : 0);
+        if (contentLength < BundleFormat.HeaderSize) return null;
+        var index = new BundleIndexReader(contentLength);
+        index.Feed(span[..contentLength]);
+        if (!index.FitsContent(contentLength, span[..contentLength])) return null;
+        return new AssetBundle(bytes, contentLength, header, EntriesOf(index, null));
+    }
 
-        bool signed = header.IsSigned;
-        int contentLength = span.Length - (signed ? BundleFormat.SignatureSize : 0);
-        // Every entry takes at least its fixed part, so a count beyond that cannot be right.
-        if (contentLength < BundleFormat.HeaderSize || count > (uint)(contentLength - BundleFormat.HeaderSize) / BundleFormat.EntryFixedSize)
-            return null;
+    /// <summary>The file-backed form, made by <see cref="BundleContentHasher.Open"/> from what its proof kept.</summary>
+    internal static AssetBundle OpenFile(BundleFile file, BundleIndexReader index, IReadOnlyList<int> firstBlocks,
+        IReadOnlyDictionary<string, byte[]> kept, BundleSignatureVerifier signature)
+    {
+        var header = new BundleHeader(BundleFormat.Version, index.Flags, index.ContentVersion);
+        return new AssetBundle(file, header, EntriesOf(index, firstBlocks), kept, signature?.ContentHash(), signature?.Signature());
+    }
 
-        // The capacity is only a hint: a hostile count must not size a huge table up front.
-        var entries = new Dictionary<string, Entry>((int)Math.Min(count, 1024u), StringComparer.Ordinal);
-        int position = BundleFormat.HeaderSize;
-        var ranges = new List<(uint Offset, uint Length)>((int)Math.Min(count, 1024u));
-        for (uint i = 0; i < count; i++)
+    private static Dictionary<string, Entry> EntriesOf(BundleIndexReader index, IReadOnlyList<int> firstBlocks)
+    {
+        var entries = new Dictionary<string, Entry>(index.Entries.Count, StringComparer.Ordinal);
+        for (int i = 0; i < index.Entries.Count; i++)
         {
-            if (contentLength - position < BundleFormat.EntryFixedSize) return null;
-            var kind = (AssetKind)span[position];
-            int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(span[(position + 1)..]);
-            position += 3;
-            if (kind is not (AssetKind.Text or AssetKind.ObjectTemplate) || nameLength == 0
-                || contentLength - position < nameLength + 8)
-                return null;
-            string name;
-            try { name = s_strictUtf8.GetString(span.Slice(position, nameLength)); }
-            catch (DecoderFallbackException) { return null; }
-            position += nameLength;
-            uint offset = BinaryPrimitives.ReadUInt32LittleEndian(span[position..]);
-            uint length = BinaryPrimitives.ReadUInt32LittleEndian(span[(position + 4)..]);
-            position += 8;
-            if (!entries.TryAdd(name, new Entry(kind, (int)offset, (int)length)))
-                return null;
-            ranges.Add((offset, length));
+            var (kind, offset, length) = index.Entries[i];
+            entries.Add(index.Names[i], new Entry(kind, offset, length, firstBlocks?[i] ?? 0));
         }
-        // The data follows the index in index order, up to the signature: no overlaps, nothing
-        // outside the content, and no gaps but the zero padding of an aligned bundle.
-        int maxPadding = header.IsAligned ? BundleFormat.DataAlignment - 1 : 0;
-        long dataEnd = position;
-        foreach (var (offset, length) in ranges)
-        {
-            if (offset < dataEnd || offset - dataEnd > maxPadding || offset > contentLength
-                || span[(int)dataEnd..(int)offset].ContainsAnyExcept((byte)0))
-                return null;
-            dataEnd = offset + (long)length;
-        }
-        if (dataEnd != contentLength) return null;
-
-        return new AssetBundle(bytes, contentLength, header, entries);
+        return entries;
     }
 
     /// <summary>
-    /// Reads a bundle from <paramref name="bytes"/>, whose signature was just found to verify against
-    /// <paramref name="verifiedKey"/> (null: not verified); the bundle remembers the key.
+    /// The asset named <paramref name="name"/>, or null when the bundle has none. A file-backed
+    /// bundle reads the asset now (only those its proof kept are in memory) and answers null, with
+    /// an error logged once, when its bytes are not the ones proven; a closed bundle answers null.
     /// </summary>
-    internal static AssetBundle LoadFromMemory(ReadOnlyMemory<byte> bytes, ECDsa verifiedKey)
-    {
-        var bundle = LoadFromMemory(bytes);
-        if (bundle is { IsSigned: true } && verifiedKey != null) bundle._verifiedKey = verifiedKey.ExportSubjectPublicKeyInfo();
-        return bundle;
-    }
-
-    /// <summary>The asset named <paramref name="name"/>, or null when the bundle has none.</summary>
     /// <exception cref="InvalidDataException">The asset is an object template that cannot be read.</exception>
     public Asset LoadAsset(string name)
     {
-        if (name == null || !_entries.TryGetValue(name, out var entry)) return null;
-        lock (_loaded)
-        {
-            if (_loaded.TryGetValue(name, out var asset)) return asset;
-            var bytes = _buffer.Slice(entry.Offset, entry.Length);
-            asset = entry.Kind == AssetKind.Text
-                ? new TextAsset(name, bytes)
-                : ObjectTemplate.Read(name, bytes.Span);
-            _loaded[name] = asset;
-            return asset;
-        }
+        if (name == null || !_entries.TryGetValue(name, out var entry) || IsClosedFor(name)) return null;
+        if (_file == null) return Cached(name, entry, _buffer.Slice((int)entry.Offset, (int)entry.Length));
+        if (_kept.TryGetValue(name, out var kept)) return Cached(name, entry, kept);
+        // Read from the file: the bundle keeps nothing of it, so the asset holds only its own bytes.
+        return ReadFromFile(name, entry) is { } bytes ? Create(name, entry.Kind, bytes) : null;
     }
 
     /// <summary>The asset named <paramref name="name"/> when it is a <typeparamref name="T"/>, otherwise null.</summary>
@@ -140,7 +127,96 @@ public sealed class AssetBundle
         return (T)LoadAsset(name);
     }
 
+    /// <summary>
+    /// A read-only stream of the text asset named <paramref name="name"/>, or null when the bundle
+    /// has no such text asset (or is closed). From a file-backed bundle the stream reads, decrypts
+    /// and checks one 64 KiB block at a time; a block that is not the one proven throws
+    /// <see cref="InvalidDataException"/> before any of its bytes are returned, and a read after the
+    /// bundle was closed throws <see cref="ObjectDisposedException"/>.
+    /// </summary>
+    public Stream OpenRead(string name)
+    {
+        if (name == null || !_entries.TryGetValue(name, out var entry) || entry.Kind != AssetKind.Text || IsClosedFor(name)) return null;
+        if (_file == null) return AsStream(_buffer.Slice((int)entry.Offset, (int)entry.Length));
+        if (_kept.TryGetValue(name, out var kept)) return AsStream(kept);
+        return new BundleAssetStream(_file, entry, name);
+    }
+
     private static Type ClassOf(AssetKind kind) => kind == AssetKind.Text ? typeof(TextAsset) : typeof(ObjectTemplate);
+
+    private static Asset Create(string name, AssetKind kind, ReadOnlyMemory<byte> bytes) =>
+        kind == AssetKind.Text ? new TextAsset(name, bytes) : ObjectTemplate.Read(name, bytes.Span);
+
+    private static Stream AsStream(ReadOnlyMemory<byte> bytes) =>
+        MemoryMarshal.TryGetArray(bytes, out var segment)
+            ? new MemoryStream(segment.Array!, segment.Offset, segment.Count, writable: false)
+            : new MemoryStream(bytes.ToArray(), writable: false);
+
+    private Asset Cached(string name, Entry entry, ReadOnlyMemory<byte> bytes)
+    {
+        lock (_loaded)
+        {
+            if (_loaded.TryGetValue(name, out var asset)) return asset;
+            asset = Create(name, entry.Kind, bytes);
+            _loaded[name] = asset;
+            return asset;
+        }
+    }
+
+    private byte[] ReadFromFile(string name, Entry entry)
+    {
+        if (entry.Length > Array.MaxLength)
+        {
+            Log.Error($"{_file.FileName}: '{name}' is too large to load whole; read it with OpenRead.");
+            return null;
+        }
+        var bytes = GC.AllocateUninitializedArray<byte>((int)entry.Length);
+        try
+        {
+            using var cipher = _file.CreateCipher();
+            for (long at = 0; at < bytes.Length; at += ReadSize)
+            {
+                if (!_file.TryRead(cipher, entry, at, bytes.AsSpan((int)at, (int)Math.Min(ReadSize, bytes.Length - at))))
+                {
+                    _file.ReportChanged(name);
+                    return null;
+                }
+            }
+            return bytes;
+        }
+        catch (ObjectDisposedException)
+        {
+            IsClosedFor(name);
+            return null;
+        }
+        catch (IOException e)
+        {
+            Log.Error($"{_file.FileName} could not be read: {name}; {e.Message}");
+            return null;
+        }
+    }
+
+    // Fifteen blocks a read: few calls, and with the cipher blocks around them still a buffer of 1 MiB.
+    private const int ReadSize = 15 * BundleContentHasher.BlockSize;
+
+    /// <summary>True once the bundle is closed; the first load after that is logged.</summary>
+    private bool IsClosedFor(string name)
+    {
+        if (Volatile.Read(ref _closed) == 0 && _file?.IsClosed != true) return false;
+        if (Interlocked.Exchange(ref _closedReported, 1) == 0)
+            Log.Warning($"The bundle {_file?.FileName ?? "in memory"} is closed; its assets load as missing, first '{name}'.");
+        return true;
+    }
+
+    /// <summary>
+    /// Closes the bundle: a file-backed one closes its file. Every later load answers as a missing
+    /// asset, and a stream of it that is still open throws <see cref="ObjectDisposedException"/>.
+    /// </summary>
+    public void Dispose()
+    {
+        Volatile.Write(ref _closed, 1);
+        _file?.Dispose();
+    }
 
     /// <summary>
     /// True when the bundle is signed and its signature (ECDSA P-256, SHA-256) over the whole
@@ -150,6 +226,8 @@ public sealed class AssetBundle
     {
         ArgumentNullException.ThrowIfNull(publicKey);
         if (!IsSigned) return false;
+        // A file-backed bundle keeps the hash its proof took of the very bytes it reads.
+        if (_file != null) return _signature != null && VerifyContentHash(publicKey, _contentHash, _signature);
         byte[] key = publicKey.ExportSubjectPublicKeyInfo();
         if (_verifiedKey != null && _verifiedKey.AsSpan().SequenceEqual(key)) return true;
 
@@ -165,5 +243,6 @@ public sealed class AssetBundle
     internal static bool VerifyContentHash(ECDsa publicKey, ReadOnlySpan<byte> contentHash, ReadOnlySpan<byte> signature) =>
         publicKey.VerifyHash(contentHash, signature, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
 
-    private readonly record struct Entry(AssetKind Kind, int Offset, int Length);
+    /// <summary>An asset's kind and place; <see cref="FirstBlock"/> is the index of its first block hash in a file-backed bundle.</summary>
+    internal readonly record struct Entry(AssetKind Kind, long Offset, long Length, int FirstBlock);
 }

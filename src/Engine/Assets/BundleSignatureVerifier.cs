@@ -47,5 +47,11 @@ public sealed class BundleSignatureVerifier : IDisposable
         return AssetBundle.VerifyContentHash(publicKey, _hash.GetCurrentHash(), _tail);
     }
 
+    /// <summary>After the last byte: the SHA-256 of everything before the last <see cref="BundleFormat.SignatureSize"/> bytes.</summary>
+    internal byte[] ContentHash() => _hash.GetCurrentHash();
+
+    /// <summary>After the last byte: the last <see cref="BundleFormat.SignatureSize"/> bytes, which a signed file's signature is.</summary>
+    internal byte[] Signature() => _tail.AsSpan(0, _tailLength).ToArray();
+
     public void Dispose() => _hash.Dispose();
 }

@@ -1,12 +1,16 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 using Tarnik.Engine.Assets;
 
 namespace Tarnik.GameLaunch;
 
-/// <summary>What a <see cref="BundleProof"/> found: proven, or the cause why not.</summary>
-internal readonly record struct BundleProofResult(string Cause)
+/// <summary>
+/// What a <see cref="BundleProof"/> found: proven, or the cause why not. A proof that kept the
+/// bundle's content gives it with the proven result, to open the file as a bundle.
+/// </summary>
+internal readonly record struct BundleProofResult(string Cause, ProvenBundle Content = null)
 {
     public static BundleProofResult Proven => default;
 
@@ -21,7 +25,9 @@ internal readonly record struct BundleProofResult(string Cause)
 /// expected length, decrypt with the bundle key, hold a bundle of the current format signed with
 /// the trusted key, and that signature covers the expected content version. The bytes are fed in
 /// order, a chunk at a time, so a large file is never held; the proof touches neither the scene
-/// nor the main thread and may run on any thread (one at a time).
+/// nor the main thread and may be fed from any thread (one at a time). The decrypted bytes are
+/// hashed for the signature on a worker and, when the content is kept, for the block hashes of a
+/// file-backed bundle on another (<see cref="PlainChunkWorkers"/>).
 /// </summary>
 /// <remarks>
 /// A cause found early stands, so that a caller can stop at the first bad chunk; a caller that
@@ -32,7 +38,7 @@ internal sealed class BundleProof : IDisposable
     /// <summary>No expected length: the other checks decide.</summary>
     public const long UnknownLength = -1;
 
-    private const int ChunkSize = 1 << 20;
+    private const int ChunkSize = PlainChunkWorkers.ChunkSize;
     private const int BlockSize = 16;
     internal const string DoesNotDecrypt = "does not decrypt with the bundle key";
     internal const string BadSignature = "signature does not verify against the trusted key";
@@ -41,7 +47,8 @@ internal sealed class BundleProof : IDisposable
     private readonly long _expectedLength;
     private readonly Aes _cipher;
     private readonly BundleSignatureVerifier _signature = new();
-    private readonly byte[] _plain = new byte[ChunkSize];
+    private readonly BundleContentHasher _content;
+    private readonly PlainChunkWorkers _workers;
     // The last ciphertext block is held back until the end: only it carries the padding.
     private readonly byte[] _carry = new byte[BlockSize];
     private readonly byte[] _header = new byte[BundleHeader.Size];
@@ -49,19 +56,43 @@ internal sealed class BundleProof : IDisposable
     private int _headerLength;
     private BundleHeader _parsedHeader;
     private long _received;
+    private bool _handedOver;
+    private bool _disposed;
 
     /// <param name="expectedVersion">The announced content version; null when none is announced.</param>
     /// <param name="expectedLength">The announced length of the encrypted file, or <see cref="UnknownLength"/>.</param>
-    public BundleProof(long? expectedVersion, long expectedLength = UnknownLength)
+    /// <param name="keepContent">
+    /// Keep what a file-backed bundle needs (<see cref="BundleContentHasher"/>: the index, the block
+    /// hashes, the assets a start needs at once) and give it with the proven result.
+    /// </param>
+    public BundleProof(long? expectedVersion, long expectedLength = UnknownLength, bool keepContent = false)
     {
         _expectedVersion = expectedVersion;
         _expectedLength = expectedLength;
         _cipher = Aes.Create();
         _cipher.Key = Encoding.UTF8.GetBytes(GameBaseSetting.FileCryptKey);
+        if (!keepContent)
+        {
+            _workers = new PlainChunkWorkers(_signature.Append);
+            return;
+        }
+        _content = new BundleContentHasher(expectedLength == UnknownLength ? null : expectedLength, ContentLayout.IsNeededAtStart);
+        _workers = new PlainChunkWorkers(_signature.Append, _content.Append);
     }
 
     /// <summary>Why the bytes fed so far cannot be proven; null while nothing is wrong yet.</summary>
-    public string Cause { get; private set; }
+    public string Cause
+    {
+        get
+        {
+            // The index's caps are checked on a worker; a refusal found there stands like any early cause.
+            if (_cause == null && _content?.Cause is { } refused) _cause = refused;
+            return _cause;
+        }
+        private set => _cause = value;
+    }
+
+    private string _cause;
 
     /// <summary>
     /// Feeds the next encrypted bytes. False once they cannot be proven (see <see cref="Cause"/>),
@@ -83,59 +114,92 @@ internal sealed class BundleProof : IDisposable
         }
         // Every whole block that has a byte after it is not the last one, so it has no padding.
         long decryptable = (available - 1) / BlockSize * BlockSize;
+        var plain = _workers.Rent();
+        int filled = 0;
         if (_carryLength > 0)
         {
             int fill = BlockSize - _carryLength;
             encrypted[..fill].CopyTo(_carry.AsSpan(_carryLength));
             encrypted = encrypted[fill..];
-            DecryptBlocks(_carry);
+            filled = _cipher.DecryptEcb(_carry, plain, PaddingMode.None);
             decryptable -= BlockSize;
         }
-        while (decryptable > 0 && Cause == null)
+        while (decryptable > 0)
         {
-            int length = (int)Math.Min(decryptable, ChunkSize);
-            DecryptBlocks(encrypted[..length]);
+            if (filled == ChunkSize)
+            {
+                if (!TakePlain(plain, filled)) return false;
+                plain = _workers.Rent();
+                filled = 0;
+            }
+            int length = (int)Math.Min(decryptable, ChunkSize - filled);
+            filled += _cipher.DecryptEcb(encrypted[..length], plain.AsSpan(filled), PaddingMode.None);
             encrypted = encrypted[length..];
             decryptable -= length;
         }
-        if (Cause != null) return false;
+        if (!TakePlain(plain, filled)) return false;
         encrypted.CopyTo(_carry);
         _carryLength = encrypted.Length;
-        return true;
+        return Cause == null;
     }
 
-    /// <summary>After the last byte: whether everything fed is the announced version's bundle.</summary>
+    /// <summary>
+    /// After the last byte: whether everything fed is the announced version's bundle, with the
+    /// content when it was kept. Waits for the workers.
+    /// </summary>
     public BundleProofResult Finish()
     {
         if (Cause == null) Complete();
-        return new BundleProofResult(Cause);
+        _workers.Complete();
+        if (Cause != null) return new BundleProofResult(Cause);
+        if (_content == null) return BundleProofResult.Proven;
+        _handedOver = true;
+        return new BundleProofResult(null, new ProvenBundle(_content, _signature));
     }
 
-    /// <summary>Proves the encrypted bundle file at <paramref name="path"/>, reading it a chunk at a time.</summary>
+    /// <summary>
+    /// Proves the encrypted bundle file at <paramref name="path"/>, reading it a chunk at a time;
+    /// a proven result has the content to open it as a file-backed bundle.
+    /// </summary>
     /// <param name="fileHash">When given, it is fed every byte read, so that the file's own hash comes from the same pass.</param>
     public static BundleProofResult ProveFile(string path, long? expectedVersion, long expectedLength = UnknownLength,
         IncrementalHash fileHash = null)
     {
-        using var proof = new BundleProof(expectedVersion, expectedLength);
+        SafeFileHandle file;
         try
         {
             if (!File.Exists(path)) return new BundleProofResult("file missing");
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-            // A file of another length is told as such, whatever its first bytes are.
-            if (expectedLength != UnknownLength && file.Length != expectedLength) return LengthMismatch(file.Length, expectedLength);
-            var buffer = new byte[ChunkSize];
-            int read;
-            while ((read = file.Read(buffer)) > 0)
-            {
-                fileHash?.AppendData(buffer, 0, read);
-                if (!proof.Append(buffer.AsSpan(0, read))) break;
-            }
+            file = ProvenBundle.OpenFile(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return new BundleProofResult("cannot be read: " + e.Message);
         }
-        return proof.Finish();
+        using (file) return ProveFile(file, expectedVersion, expectedLength, fileHash);
+    }
+
+    /// <summary>Proves the encrypted bundle file open at <paramref name="file"/>, reading it from its start a chunk at a time.</summary>
+    public static BundleProofResult ProveFile(SafeFileHandle file, long? expectedVersion, long expectedLength, IncrementalHash fileHash = null)
+    {
+        try
+        {
+            long length = RandomAccess.GetLength(file);
+            // A file of another length is told as such, whatever its first bytes are.
+            if (expectedLength != UnknownLength && length != expectedLength) return LengthMismatch(length, expectedLength);
+            using var proof = new BundleProof(expectedVersion, length, keepContent: true);
+            var buffer = new byte[ChunkSize];
+            int read;
+            for (long at = 0; (read = RandomAccess.Read(file, buffer, at)) > 0; at += read)
+            {
+                fileHash?.AppendData(buffer, 0, read);
+                if (!proof.Append(buffer.AsSpan(0, read))) break;
+            }
+            return proof.Finish();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new BundleProofResult("cannot be read: " + e.Message);
+        }
     }
 
     /// <summary>Proves an encrypted bundle held in memory; <paramref name="encrypted"/> is not changed.</summary>
@@ -160,8 +224,14 @@ internal sealed class BundleProof : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
+        _workers.Dispose();
         _cipher.Dispose();
+        // Content handed over with a proven result is the result's to dispose.
+        if (_handedOver) return;
         _signature.Dispose();
+        _content?.Dispose();
     }
 
     private void Complete()
@@ -181,17 +251,21 @@ internal sealed class BundleProof : IDisposable
             Fail(DoesNotDecrypt);
             return;
         }
+        var plain = _workers.Rent();
         int last;
         try
         {
-            last = _cipher.DecryptEcb(_carry, _plain, PaddingMode.PKCS7);
+            last = _cipher.DecryptEcb(_carry, plain, PaddingMode.PKCS7);
         }
         catch (CryptographicException)
         {
+            _workers.Return(plain);
             Fail(DoesNotDecrypt);
             return;
         }
-        TakePlain(_plain.AsSpan(0, last));
+        if (!TakePlain(plain, last)) return;
+        // Both hashes have every byte once the workers are done.
+        _workers.Complete();
         if (Cause != null) return;
 
         if (_headerLength < BundleHeader.Size)
@@ -211,22 +285,23 @@ internal sealed class BundleProof : IDisposable
             Fail(VersionMismatch(_parsedHeader.ContentVersion, expected));
     }
 
-    private void DecryptBlocks(ReadOnlySpan<byte> blocks)
-    {
-        int length = _cipher.DecryptEcb(blocks, _plain, PaddingMode.None);
-        TakePlain(_plain.AsSpan(0, length));
-    }
-
-    private void TakePlain(ReadOnlySpan<byte> plain)
+    /// <summary>Checks the header in the first plain bytes, then hands the chunk to the workers; false once the bytes cannot be proven.</summary>
+    private bool TakePlain(byte[] chunk, int length)
     {
         if (_headerLength < BundleHeader.Size)
         {
-            int take = Math.Min(plain.Length, BundleHeader.Size - _headerLength);
-            plain[..take].CopyTo(_header.AsSpan(_headerLength));
+            int take = Math.Min(length, BundleHeader.Size - _headerLength);
+            chunk.AsSpan(0, take).CopyTo(_header.AsSpan(_headerLength));
             _headerLength += take;
-            if (_headerLength == BundleHeader.Size && !CheckHeader()) return;
+            if (_headerLength == BundleHeader.Size && !CheckHeader())
+            {
+                _workers.Return(chunk);
+                return false;
+            }
         }
-        _signature.Append(plain);
+        if (length == 0) _workers.Return(chunk);
+        else _workers.Post(chunk, length);
+        return true;
     }
 
     private bool CheckHeader()

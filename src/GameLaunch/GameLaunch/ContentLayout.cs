@@ -71,6 +71,13 @@ public static class ContentLayout
     /// <summary>Object template of the start object in hf.ab.</summary>
     public const string StartObjectAssetName = "Assets/TN/EnterPrefab/HFInit.prefab";
 
+    /// <summary>
+    /// True for the assets of hf.ab that a start reads at once, and so keeps in memory from the
+    /// bundle's proof: the two hot-update assemblies, the dependency assemblies and the start object.
+    /// </summary>
+    internal static bool IsNeededAtStart(string assetName) =>
+        assetName is TnfAssetName or HfAssetName or StartObjectAssetName || DependencyAssemblyName(assetName) != null;
+
     /// <summary>Prefix of the AOT metadata text assets in aot.ab; the name from aotDllAbNames follows.</summary>
     public const string AotAssetPrefix = "Assets/JorvikData/AssembliesPostAotcStrip/";
 

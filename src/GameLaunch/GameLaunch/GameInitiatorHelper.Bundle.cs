@@ -34,8 +34,11 @@ public static partial class GameInitiatorHelper
         }
     }
 
-    /// <summary>How the update to one hybrid.bin ended: started or not, or a newer hybrid.bin to start over with.</summary>
-    private readonly record struct UpdateEnd(bool Started, byte[] Republished = null)
+    /// <summary>
+    /// How the update to one hybrid.bin ended: started or not, or a newer hybrid.bin to start over
+    /// with. A download that placed the proven bundle gives what its proof kept.
+    /// </summary>
+    private readonly record struct UpdateEnd(bool Started, byte[] Republished = null, ProvenBundle Downloaded = null)
     {
         // Every end but a republished hybrid.bin is only whether the game started.
         public static implicit operator UpdateEnd(bool started) => new(started);
@@ -110,9 +113,8 @@ public static partial class GameInitiatorHelper
             // The bundle is proven and starts; without its mark the next start downloads it again.
             Log.Error("写入hybridMark失败! path = " + cacheHybridMarkFile + "; Exception = " + e);
         }
-        // What the download held goes back to the system before a bundle of that size is loaded.
-        ProcessMemory.Trim();
-        return StartProvenBundle(cacheHfPath);
+        // The download proved the very bytes it wrote: the bundle opens on what that proof kept.
+        return StartProvenBundle(cacheHfPath, () => download.Downloaded.Open(cacheHfPath));
     }
 
     /// <summary>
@@ -139,7 +141,7 @@ public static partial class GameInitiatorHelper
         while (true)
         {
             var attempt = await download.RunAsync();
-            if (attempt.Succeeded) return new UpdateEnd(true);
+            if (attempt.Succeeded) return new UpdateEnd(true, Downloaded: attempt.Content);
             if (!await StepInfoHandler.Instance.StepError("获取hf.ab失败!, 是否重新获取?", CauseText.Of(attempt.Failure, attempt.Cause)))
             {
                 if (attempt.DiskFull) download.DiscardPartial();
@@ -150,9 +152,6 @@ public static partial class GameInitiatorHelper
             if (now != null && !now.AsSpan().SequenceEqual(hybridConfigBytes)) return new UpdateEnd(false, now);
         }
     }
-
-    /// <summary>Reads the proven bundle at <paramref name="path"/> and starts it.</summary>
-    private static bool StartProvenBundle(string path) => StartProvenBundle(path, () => LoadEncryptedBundle(path));
 
     /// <summary>
     /// Starts a proven bundle. Its content was signed for this version, so a bundle whose code still

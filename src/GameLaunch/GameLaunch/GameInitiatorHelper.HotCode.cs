@@ -16,9 +16,17 @@ public static partial class GameInitiatorHelper
     /// <summary>
     /// Fetches the encrypted hot-update bundle from <paramref name="path"/>, proves it against the
     /// hybrid.bin beside it, decrypts it, loads its two assemblies and instantiates the start object.
+    /// A path that is a file is proven on the file, and the bundle stays there: its assets are read
+    /// when they are loaded.
     /// </summary>
     public static async Task<bool> StartupHybridAboutFormStreamingAssetsAsync(string path, int timeoutLimit, int retryCount)
     {
+        // Streaming assets that are files: the bundle is proven on the file and stays there.
+        if (Path.IsPathRooted(path) && File.Exists(path))
+        {
+            var shipped = await ShippedBundleCheck.ProveFileAsync(path, timeoutLimit);
+            return shipped.Cause == null && LoadHybridAbout(shipped.Bundle);
+        }
         byte[] bytes = await WebRequestMgr.GetAsync(path, "", timeoutLimit, retryCount);
         if (bytes == null)
         {
@@ -76,22 +84,33 @@ public static partial class GameInitiatorHelper
     private static ObjectTemplate LoadHybridCode(AssetBundle ab)
     {
         if (ab == null) throw new InvalidDataException("The decrypted hot-update bundle is not an asset bundle.");
-        if (!LoadDependencies(ab)) return null;
-        if (LoadDll(ab, FirstHotDllAssetPath) == null)
+        bool inUse = false;
+        try
         {
-            Log.Error("加载hf.ab 中的 TNF.bytes失败!");
-            StepInfoHandler.Instance.StepFatalError("加载包内的hf.ab 中的 TNF.bytes失败!");
-            return null;
+            if (!LoadDependencies(ab)) return null;
+            if (LoadDll(ab, FirstHotDllAssetPath) == null)
+            {
+                Log.Error("加载hf.ab 中的 TNF.bytes失败!");
+                StepInfoHandler.Instance.StepFatalError("加载包内的hf.ab 中的 TNF.bytes失败!");
+                return null;
+            }
+            if (LoadDll(ab, SecondHotDllAssetPath) == null)
+            {
+                Log.Error("加载hf.ab 中的 HF.bytes失败!");
+                StepInfoHandler.Instance.StepFatalError("加载包内的hf.ab 中的 HF.bytes失败!");
+                return null;
+            }
+            // The new bundle takes over: the one served before is closed.
+            HotContent.Use(ab);
+            inUse = true;
+            return ab.LoadAsset<ObjectTemplate>(PathConfig.StartupPrefabAssetsPath)
+                ?? throw new InvalidDataException($"The hot-update bundle has no object template '{PathConfig.StartupPrefabAssetsPath}'.");
         }
-        if (LoadDll(ab, SecondHotDllAssetPath) == null)
+        finally
         {
-            Log.Error("加载hf.ab 中的 HF.bytes失败!");
-            StepInfoHandler.Instance.StepFatalError("加载包内的hf.ab 中的 HF.bytes失败!");
-            return null;
+            // A bundle whose code did not load is not used: its file closes, and the running game keeps its own.
+            if (!inUse) ab.Dispose();
         }
-        HotContent.Use(ab);
-        return ab.LoadAsset<ObjectTemplate>(PathConfig.StartupPrefabAssetsPath)
-            ?? throw new InvalidDataException($"The hot-update bundle has no object template '{PathConfig.StartupPrefabAssetsPath}'.");
     }
 
     /// <summary>
@@ -125,13 +144,17 @@ public static partial class GameInitiatorHelper
     }
 
     /// <summary>
-    /// Reads and decrypts the bundle file at <paramref name="path"/>, hashing its signature while it
-    /// decrypts, so loading its assemblies needs no second pass over the bytes.
+    /// The bundle file at <paramref name="path"/>, read once through its proof: when it is a signed
+    /// bundle of the trusted key, it opens file-backed on the very bytes proven. Any other file is
+    /// read as it is, so that its start fails as that of any unproven bundle does.
     /// </summary>
     private static AssetBundle LoadEncryptedBundle(string path)
     {
-        using var buffer = DecryptingBundleReader.Read(path);
-        return buffer.Load(s_trustedBundleKey.Value, out _);
+        var file = ProvenBundle.OpenFile(path);
+        var proof = BundleProof.ProveFile(file, null, BundleProof.UnknownLength);
+        if (proof.IsProven) return proof.Content.Open(file, path);
+        file.Dispose();
+        return LoadEncryptedBundle(File.ReadAllBytes(path));
     }
 
     // Decrypts in the buffer it came in, so the bundle never needs a second full-size buffer;

@@ -19,9 +19,34 @@ internal static class ShippedBundleCheck
     /// </summary>
     public static async Task<bool> ProveAsync(byte[] encrypted, string bundlePath, int timeoutLimit)
     {
-        string configPath = bundlePath[..(bundlePath.LastIndexOf('/') + 1)] + "hybrid.bin";
-        byte[] hybridConfig = await WebRequestMgr.GetAsync(configPath, "", timeoutLimit, 0, GameInitiatorHelper.ShellFetchMaxBytes);
-        if (FindProblem(encrypted, hybridConfig, out var config) is not { } cause)
+        byte[] hybridConfig = await FetchConfigBeside(bundlePath, timeoutLimit);
+        return Settle(bundlePath, FindProblem(encrypted, hybridConfig, out var config), config);
+    }
+
+    /// <summary>
+    /// Proves the shipped bundle file at <paramref name="bundlePath"/> like <see cref="ProveAsync"/>,
+    /// reading it once a chunk at a time off the main thread; the bundle proven stays on the file
+    /// (<see cref="CachedBundle"/>). A cause is logged and prompted as there.
+    /// </summary>
+    public static async Task<CachedBundle> ProveFileAsync(string bundlePath, int timeoutLimit)
+    {
+        byte[] hybridConfig = await FetchConfigBeside(bundlePath, timeoutLimit);
+        if (ReadConfig(hybridConfig, out var config) is { } unreadable)
+        {
+            Settle(bundlePath, unreadable, null);
+            return new CachedBundle(null, unreadable);
+        }
+        var proven = await CachedBundle.LoadAsync(bundlePath, config?.version, BundleProof.UnknownLength);
+        Settle(bundlePath, proven.Cause, config);
+        return proven;
+    }
+
+    private static Task<byte[]> FetchConfigBeside(string bundlePath, int timeoutLimit) =>
+        WebRequestMgr.GetAsync(bundlePath[..(bundlePath.LastIndexOf('/') + 1)] + "hybrid.bin", "", timeoutLimit, 0, GameInitiatorHelper.ShellFetchMaxBytes);
+
+    private static bool Settle(string bundlePath, string cause, HybridConfig config)
+    {
+        if (cause == null)
         {
             // The shipped version's configuration is the one in force, as a fetched one is in the update mode.
             if (config != null) RemoteConfig.HybridConfigRemote = config;
@@ -37,23 +62,23 @@ internal static class ShippedBundleCheck
     /// (the bytes of hybrid.bin, or null when none was shipped) announces; null when it can.
     /// <paramref name="config"/> is the configuration read from <paramref name="hybridConfig"/>, when it could be read.
     /// </summary>
-    public static string FindProblem(ReadOnlySpan<byte> encrypted, byte[] hybridConfig, out HybridConfig config)
+    public static string FindProblem(ReadOnlySpan<byte> encrypted, byte[] hybridConfig, out HybridConfig config) =>
+        ReadConfig(hybridConfig, out config) ?? BundleProof.Prove(encrypted, config?.version).Cause;
+
+    /// <summary>Reads <paramref name="hybridConfig"/> (null: none was shipped); the cause when it cannot be read.</summary>
+    private static string ReadConfig(byte[] hybridConfig, out HybridConfig config)
     {
         config = null;
-        long? version = null;
-        if (hybridConfig != null)
+        if (hybridConfig == null) return null;
+        try
         {
-            try
-            {
-                config = JsonRecordMapper.ToObject<HybridConfig>(hybridConfig.ToUTF8AndRemoveBom())
-                    ?? throw new JsonException("it holds the JSON literal null.");
-                version = config.version;
-            }
-            catch (JsonException e)
-            {
-                return "the hybrid.bin shipped beside it cannot be read: " + e.Message;
-            }
+            config = JsonRecordMapper.ToObject<HybridConfig>(hybridConfig.ToUTF8AndRemoveBom())
+                ?? throw new JsonException("it holds the JSON literal null.");
+            return null;
         }
-        return BundleProof.Prove(encrypted, version).Cause;
+        catch (JsonException e)
+        {
+            return "the hybrid.bin shipped beside it cannot be read: " + e.Message;
+        }
     }
 }

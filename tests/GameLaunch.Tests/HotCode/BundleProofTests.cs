@@ -130,19 +130,20 @@ public sealed class BundleProofTests : IDisposable
         File.WriteAllBytes(_temp["hf.ab"], FileOf(@case));
         using var key = TrustedBundleKey.Create();
 
-        var loaded = CachedBundle.Load(_temp["hf.ab"], Version, expected, key);
+        var loaded = CachedBundle.Load(_temp["hf.ab"], Version, expected);
+        using var bundle = loaded.Bundle;
 
         Assert.Equal(BundleProof.ProveFile(_temp["hf.ab"], Version, expected).Cause, loaded.Cause);
-        Assert.Equal(cause == null, loaded.Bundle != null);
-        // The proven bundle remembers its signature, so its start does not hash it again.
-        if (loaded.Bundle != null) Assert.True(loaded.Bundle.VerifySignature(key));
+        Assert.Equal(cause == null, bundle != null);
+        // The proven bundle keeps the hash of its signature, so its start does not read it again.
+        if (bundle != null) Assert.True(bundle.IsFileBacked && bundle.VerifySignature(key));
     }
 
     [Fact]
     public void AMissingFileIsRefused()
     {
         Assert.Equal("file missing", BundleProof.ProveFile(_temp["none.ab"], Version).Cause);
-        Assert.Equal("file missing", CachedBundle.Load(_temp["none.ab"], Version, BundleProof.UnknownLength, TrustedBundleKey.Create()).Cause);
+        Assert.Equal("file missing", CachedBundle.Load(_temp["none.ab"], Version, BundleProof.UnknownLength).Cause);
     }
 
     [Fact]

@@ -65,7 +65,9 @@ public sealed class StreamedBundleProofTests : IDisposable
         Assert.True(request.Result == UrlRequestResult.Success, name + ": " + request.Error);
         var streamed = proof.Finish(Good.Length);
         var whole = BundleProof.ProveFile(part, Version, Good.Length);
-        Assert.Equal(whole, streamed);
+        using (streamed.Content)
+        using (whole.Content)
+            Assert.Equal(whole.Cause, streamed.Cause);
         Assert.Equal(!damaged && (ownPrefix || !honourRange), streamed.IsProven);
     }
 

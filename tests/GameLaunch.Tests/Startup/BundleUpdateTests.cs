@@ -75,7 +75,7 @@ public sealed partial class BundleUpdateTests : IDisposable
     private static string PartPath => PathConfig.DownloadCacheFolderTemp + "/hf.ab.part";
 
     // Runs the step's frames to its end, answering each prompt with atPrompt; the step's result.
-    private static bool Update(ShellScene scene, Action<ShellScene> atPrompt = null)
+    internal static bool Update(ShellScene scene, Action<ShellScene> atPrompt = null)
     {
         int started = StartProbe.FirstFrames;
         // As the start-up shows it before this step.

@@ -6,10 +6,12 @@ using Tarnik.Engine.Http;
 namespace Tarnik.GameLaunch;
 
 /// <summary>
-/// How one download attempt ended: <see cref="Cause"/> is null once the proven bundle is in place;
+/// How one download attempt ended: <see cref="Cause"/> is null once the proven bundle is in place,
+/// and <see cref="Content"/> is then what its proof kept, to open it without reading it again;
 /// otherwise it is the technical cause, and <see cref="Failure"/> the facts the player's words are made of.
 /// </summary>
-internal readonly record struct DownloadAttempt(string Cause, bool DiskFull = false, DownloadFailure Failure = default)
+internal readonly record struct DownloadAttempt(string Cause, bool DiskFull = false, DownloadFailure Failure = default,
+    ProvenBundle Content = null)
 {
     public bool Succeeded => Cause == null;
 }
@@ -186,8 +188,9 @@ internal sealed class BundleDownload
             if (doubt == null)
             {
                 Log.Info(DeltaLine(result.Plan));
-                return Place();
+                return Place(result.Proof.Content);
             }
+            result.Proof.Content?.Dispose();
             doubt = "the bundle built fails its proof: " + doubt;
         }
         catch (DeltaDoubtException e)
@@ -289,8 +292,9 @@ internal sealed class BundleDownload
     /// <summary>Proves the kept .part of <paramref name="length"/> bytes from disk and places it; null (the .part discarded) when it is not the bundle.</summary>
     private async Task<DownloadAttempt?> ProveKeptAsync(long length)
     {
-        if (await Task.Run(() => ProveOnDisk(length)) is not { } keptCause) return Place();
-        Log.Error("hf.ab.part 未通过校验, 重新下载 path = " + _partial.PartPath + "; " + keptCause);
+        var kept = await Task.Run(() => ProveOnDisk(length));
+        if (kept.IsProven) return Place(kept.Content);
+        Log.Error("hf.ab.part 未通过校验, 重新下载 path = " + _partial.PartPath + "; " + kept.Cause);
         _partial.Discard();
         return null;
     }
@@ -368,10 +372,11 @@ internal sealed class BundleDownload
             // The log has both hashes; the prompt only the cause.
             string hashes = cause == HashDiffers ? $" ({sha256}, announced {_announcedSha256})" : "";
             Log.Error("下载的hf.ab 未通过校验, 已删除 url = " + _url + "; " + cause + hashes);
+            proof.Content?.Dispose();
             _partial.Discard();
             return Failed(cause, failure: new DownloadFailure(DownloadFailureKind.Damaged));
         }
-        return Place();
+        return Place(proof.Content);
     }
 
     /// <summary>
@@ -385,28 +390,30 @@ internal sealed class BundleDownload
 
     /// <summary>
     /// Proves the .part on disk, compares its hash when one is announced (from the same read), and
-    /// flushes it once proven; null then, otherwise the cause.
+    /// flushes it once proven; proven then, otherwise the cause.
     /// </summary>
-    private string ProveOnDisk(long length)
+    private BundleProofResult ProveOnDisk(long length)
     {
         using var hash = _announcedSha256 == null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var proof = BundleProof.ProveFile(_partial.PartPath, _version, length, hash);
-        if (!proof.IsProven) return proof.Cause;
-        if (hash != null && CheckCause(proof, length, Convert.ToHexStringLower(hash.GetHashAndReset())) is { } cause) return cause;
+        if (!proof.IsProven) return proof;
+        string cause = hash != null ? CheckCause(proof, length, Convert.ToHexStringLower(hash.GetHashAndReset())) : null;
         try
         {
             // A kill may have left the last bytes unflushed; they reach the disk before the move and the mark.
-            DurableFile.Flush(_partial.PartPath);
-            return null;
+            if (cause == null) DurableFile.Flush(_partial.PartPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return "cannot be read: " + e.Message;
+            cause = "cannot be read: " + e.Message;
         }
+        if (cause == null) return proof;
+        proof.Content.Dispose();
+        return new BundleProofResult(cause);
     }
 
-    /// <summary>Moves the proven .part into the cache and forgets its record.</summary>
-    private DownloadAttempt Place()
+    /// <summary>Moves the proven .part into the cache and forgets its record; <paramref name="content"/> is what its proof kept.</summary>
+    private DownloadAttempt Place(ProvenBundle content)
     {
         try
         {
@@ -415,10 +422,11 @@ internal sealed class BundleDownload
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("hf.ab 移入缓存失败 path = " + _destination + "; " + e);
+            content.Dispose();
             return Failed(ErrorText.Describe(e));
         }
         _partial.Forget();
-        return new DownloadAttempt(null);
+        return new DownloadAttempt(null, Content: content);
     }
 
     private DownloadAttempt Failed(string cause, bool diskFull = false, DownloadFailure failure = default)

@@ -19,7 +19,7 @@ internal sealed class StreamedBundleProof : IChunkObserver, IDisposable
     {
         _version = version;
         _announcedLength = announcedLength;
-        _proof = new BundleProof(version, announcedLength);
+        _proof = new BundleProof(version, announcedLength, keepContent: true);
     }
 
     /// <summary>True while nothing fed so far rules the bytes out as the start of the bundle.</summary>
@@ -28,7 +28,7 @@ internal sealed class StreamedBundleProof : IChunkObserver, IDisposable
     public void Restart()
     {
         _proof.Dispose();
-        _proof = new BundleProof(_version, _announcedLength);
+        _proof = new BundleProof(_version, _announcedLength, keepContent: true);
         _length = 0;
     }
 
@@ -40,7 +40,8 @@ internal sealed class StreamedBundleProof : IChunkObserver, IDisposable
 
     /// <summary>
     /// After the request has ended: whether the file is the announced version's bundle of
-    /// <paramref name="expectedLength"/> bytes (<see cref="BundleProof.UnknownLength"/>: any).
+    /// <paramref name="expectedLength"/> bytes (<see cref="BundleProof.UnknownLength"/>: any); a
+    /// proven result has the content kept to open the file as a bundle once it is in place.
     /// </summary>
     public BundleProofResult Finish(long expectedLength) =>
         expectedLength != BundleProof.UnknownLength && _length != expectedLength
