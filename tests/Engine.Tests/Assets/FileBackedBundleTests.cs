@@ -96,8 +96,20 @@ public sealed class FileBackedBundleTests : IDisposable
         return copy.ToArray();
     }
 
-    private static long OffsetOf(byte[] plain, string name) =>
-        plain.AsSpan().IndexOf(s_assets.Single(a => a.Name == name).Bytes);
+    /// <summary>Where the index puts the data of <paramref name="name"/> (a search for its bytes could find a short asset's anywhere).</summary>
+    private static long OffsetOf(byte[] plain, string name)
+    {
+        int count = BinaryPrimitives.ReadInt32LittleEndian(plain.AsSpan(16));
+        for (int i = 0, at = 20; i < count; i++)
+        {
+            int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(plain.AsSpan(at + 1));
+            string entry = Encoding.UTF8.GetString(plain, at + 3, nameLength);
+            at += 3 + nameLength;
+            if (entry == name) return BinaryPrimitives.ReadUInt32LittleEndian(plain.AsSpan(at));
+            at += 8;
+        }
+        throw new ArgumentException("no asset " + name, nameof(name));
+    }
 
     [Theory]
     [InlineData(1, true)]

@@ -77,7 +77,7 @@ public sealed partial class BundleUpdateTests
         Assert.Contains(BundleDownload.BaseFileName, tempAtList);
         Assert.Empty(cacheAtList);
         AssertCached(8, s_shared8.Value);
-        Assert.Empty(scene.Log.Warnings);
+        Assert.Empty(scene.Log.Errors);
         string line = Assert.Single(scene.Log.Infos, l => l.StartsWith("hf.ab delta: ", StringComparison.Ordinal));
         Assert.Matches(@"^hf\.ab delta: \d+ chunks \d+\.\dMB copied from bases, \d+ chunks \d+\.\dMB fetched in \d+ ranges, 0 chunks 0\.0MB kept from hf\.ab\.part; bundle \d+ chunks \d+\.\dMB$", line);
     }
@@ -116,7 +116,7 @@ public sealed partial class BundleUpdateTests
         Assert.Equal(whole ? null : $"bytes=0-{other.Length - 1}", Assert.Single(BundleRequests().Skip(before)).Range);
         Assert.Equal(whole, scene.Log.Infos.Contains("hf.ab 增量更新无可复用的块, 完整下载 url = " + _server.Url(BundlePath) + "?v=8"));
         Assert.Equal(!whole, scene.Log.Infos.Any(l => l.StartsWith("hf.ab delta: 0 chunks 0.0MB copied from bases, ", StringComparison.Ordinal)));
-        Assert.Empty(scene.Log.Warnings);
+        Assert.Empty(scene.Log.Errors);
         AssertCached(8, other);
     }
 
@@ -179,9 +179,9 @@ public sealed partial class BundleUpdateTests
 
         Assert.True(Update(scene), name);
 
-        string warning = Assert.Single(scene.Log.Warnings);
-        Assert.StartsWith(FallbackLine, warning);
-        Assert.Contains(reason, warning);
+        string error = Assert.Single(scene.Log.Errors);
+        Assert.StartsWith(FallbackLine, error);
+        Assert.Contains(reason, error);
         Assert.Null(BundleRequests()[^1].Range);
         Assert.Single(BundleRequests().Skip(before), r => r.Range == null);
         AssertCached(8, good);
@@ -207,7 +207,7 @@ public sealed partial class BundleUpdateTests
         Assert.All(BundleRequests().Skip(before), r => Assert.NotNull(r.Range));
         Assert.InRange(BytesSentForBundle(before), 1, name == "damaged" ? s_shared8.Value.Length / 4 : s_shared8.Value.Length * 3 / 4);
         AssertCached(8, s_shared8.Value);
-        Assert.Empty(scene.Log.Warnings);
+        Assert.Empty(scene.Log.Errors);
     }
 
     [Fact]
@@ -228,7 +228,7 @@ public sealed partial class BundleUpdateTests
         }));
 
         Assert.Equal(1, prompts);
-        Assert.Contains(scene.Log.Warnings, l => l.StartsWith(FallbackLine) && l.EndsWith("the bundle built fails its proof: content version 7, expected 8"));
+        Assert.Contains(scene.Log.Errors, l => l.StartsWith(FallbackLine) && l.EndsWith("the bundle built fails its proof: content version 7, expected 8"));
         AssertCached(8, s_shared8.Value);
         Assert.Contains(scene.Log.Infos, l => l.StartsWith("hf.ab delta: "));
     }
@@ -247,7 +247,7 @@ public sealed partial class BundleUpdateTests
         Assert.True(Update(scene));
 
         Assert.Equal(["hf.ab 增量更新空间不足, 改为完整下载; ", "hf.ab 下载空间不足, 删除增量更新的旧包; "],
-            scene.Log.Warnings.Select(l => l[..(l.IndexOf("; ", StringComparison.Ordinal) + 2)]));
+            scene.Log.Errors.Select(l => l[..(l.IndexOf("; ", StringComparison.Ordinal) + 2)]));
         Assert.DoesNotContain(_server.Requests, r => r.Path == ChunksPath);
         Assert.Null(Assert.Single(BundleRequests().Skip(before)).Range);
         AssertCached(8, s_shared8.Value);
@@ -266,7 +266,7 @@ public sealed partial class BundleUpdateTests
 
         Assert.True(Update(scene));
 
-        Assert.Contains(scene.Log.Warnings, l => l.StartsWith("hf.ab 下载空间不足, 删除增量更新的旧包; Not enough space on "));
+        Assert.Contains(scene.Log.Errors, l => l.StartsWith("hf.ab 下载空间不足, 删除增量更新的旧包; Not enough space on "));
         AssertCached(8, s_shared8.Value);
     }
 

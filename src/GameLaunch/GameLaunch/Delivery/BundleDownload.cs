@@ -162,7 +162,7 @@ internal sealed class BundleDownload
         if (FreeSpace.Shortfall(_partial.Folder, FreeSpace.Needed(target.Length - built, SpaceMargin), out _) is { } shortfall)
         {
             // The base kept is the room a full download may find instead (see ShortOfRoom).
-            Log.Warning("hf.ab 增量更新空间不足, 改为完整下载; " + shortfall);
+            Log.Error("hf.ab 增量更新空间不足, 改为完整下载; " + shortfall);
             _partial.Discard();
             return null;
         }
@@ -203,7 +203,7 @@ internal sealed class BundleDownload
             Log.Error("hf.ab.part 无法写入 path = " + _partial.PartPath + "; " + e);
             return Failed(DurableFile.WriteFailureText(_partial.PartPath, e), e is IOException io && DurableFile.IsDiskFull(io));
         }
-        Log.Warning("hf.ab 增量更新失败, 改为完整下载 url = " + _url + "; " + doubt);
+        Log.Error("hf.ab 增量更新失败, 改为完整下载 url = " + _url + "; " + doubt);
         _partial.Discard();
         return null;
     }
@@ -280,7 +280,7 @@ internal sealed class BundleDownload
         string shortfall = FreeSpace.Shortfall(_partial.Folder, needed, out long free);
         if (shortfall != null && File.Exists(BasePath))
         {
-            Log.Warning("hf.ab 下载空间不足, 删除增量更新的旧包; " + shortfall);
+            Log.Error("hf.ab 下载空间不足, 删除增量更新的旧包; " + shortfall);
             ForgetBase();
             shortfall = FreeSpace.Shortfall(_partial.Folder, needed, out free);
         }
