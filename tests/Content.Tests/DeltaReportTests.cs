@@ -56,6 +56,18 @@ public class DeltaReportTests
     }
 
     [Fact]
+    public void ABundleUnderAMegabyteIsToldInKilobytes()
+    {
+        using var dir = new TempFolder();
+        var first = PublishFixture.Request(dir);
+        Publish(first);
+
+        var lines = Publish(first with { Version = 8, Dependencies = [PublishFixture.Dependency("HotDepAlpha")] });
+
+        Assert.Single(lines, l => Regex.IsMatch(l, @"^delta from 7: \d+ KB of [1-9]\d* KB \(\d+\.\d %\)$"));
+    }
+
+    [Fact]
     public void TheListOfALargeBundleIsTheOneAPlayerCutsFromTheServedBytes()
     {
         using var dir = new TempFolder();
