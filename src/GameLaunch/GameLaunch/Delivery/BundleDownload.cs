@@ -62,6 +62,15 @@ internal sealed class BundleDownload
     /// <summary>Seconds without a byte after which a bundle download, or a range of a delta, fails; there is no overall limit.</summary>
     internal static int StallTimeoutSeconds { get; set; } = 60;
 
+    /// <summary>Sets what every request of the bundle, its chunk list or a range shares: the certificate handler, no 100-continue, the stall timeout.</summary>
+    internal static UrlRequest Prepared(UrlRequest request)
+    {
+        request.CertificateHandler = AcceptCertificateHandlerAdapt.Handler;
+        request.UseHttpContinue = false;
+        request.StallTimeout = StallTimeoutSeconds;
+        return request;
+    }
+
     /// <summary>Where <see cref="KeepAsBase"/> keeps the bundle being replaced.</summary>
     internal static string BasePath => PathConfig.DownloadCacheFolderTemp + "/" + BaseFileName;
 
@@ -230,11 +239,8 @@ internal sealed class BundleDownload
         // Only hfSize is known before the answer; any other length is checked once the answer tells it.
         if (_announcedLength is long announced && ShortOfRoom(announced - keep) is { } noRoom) return noRoom;
         using var proof = new StreamedBundleProof(_version, _announcedLength ?? BundleProof.UnknownLength);
-        using var request = UrlRequest.GetToFile(_url, _partial.PartPath);
+        using var request = Prepared(UrlRequest.GetToFile(_url, _partial.PartPath));
         request.ChunkObserver = proof;
-        request.CertificateHandler = AcceptCertificateHandlerAdapt.Handler;
-        request.UseHttpContinue = false;
-        request.StallTimeout = StallTimeoutSeconds;
         request.MaxBodyLength = _announcedLength;
         if (keep > 0)
         {

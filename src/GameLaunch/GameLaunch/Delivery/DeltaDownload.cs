@@ -113,10 +113,7 @@ internal sealed class DeltaDownload
 
     private async Task<ChunkList> FetchListAsync()
     {
-        using var request = UrlRequest.Get(_listUrl);
-        request.CertificateHandler = AcceptCertificateHandlerAdapt.Handler;
-        request.UseHttpContinue = false;
-        request.StallTimeout = BundleDownload.StallTimeoutSeconds;
+        using var request = BundleDownload.Prepared(UrlRequest.Get(_listUrl));
         request.MaxBodyLength = ChunkList.MaxByteLength(_target.Length);
         var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         request.Send().Completed += _ => ended.SetResult();

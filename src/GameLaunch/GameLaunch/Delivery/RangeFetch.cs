@@ -19,12 +19,9 @@ internal sealed class RangeFetch : IDisposable
         Range = range;
         Buffer = buffer;
         _fileLength = fileLength;
-        _request = UrlRequest.Get(url);
+        _request = BundleDownload.Prepared(UrlRequest.Get(url));
         _request.BodyBuffer = buffer.AsMemory(0, range.Length);
         _request.SetRequestHeader("Range", range.Header);
-        _request.CertificateHandler = AcceptCertificateHandlerAdapt.Handler;
-        _request.UseHttpContinue = false;
-        _request.StallTimeout = BundleDownload.StallTimeoutSeconds;
         // A whole file answered instead is refused at its head, not read into memory.
         _request.MaxBodyLength = range.Length;
         _request.Send().Completed += _ => _ended.SetResult();
