@@ -7,7 +7,7 @@ namespace Tarnik.Content;
 /// A write-only stream that passes every byte on and cuts what passed into the chunks of a
 /// <see cref="ChunkList"/> on the way, with the whole file's SHA-256: the same list that
 /// <see cref="ChunkList.Create"/> makes by reading the file back. The bytes are taken a block at
-/// a time; its chunks are hashed in parallel, beside the whole file's hash.
+/// a time; its chunks are cut and hashed in parallel, beside the whole file's hash.
 /// </summary>
 internal sealed class ChunkingStream(Stream inner) : Stream
 {
@@ -52,14 +52,9 @@ internal sealed class ChunkingStream(Stream inner) : Stream
     private void CutBlock(bool final)
     {
         var whole = Task.Run(() => _whole.AppendData(_pending, _hashedLength, _pendingLength - _hashedLength));
-        _cuts.Clear();
-        int at = 0;
-        while (at < _pendingLength && (final || _pendingLength - at >= ContentChunker.MaxSize))
-        {
-            int length = ContentChunker.NextLength(_pending.AsSpan(at, _pendingLength - at));
-            _cuts.Add((at, length));
-            at += length;
-        }
+        // The Player's walk that cuts a block in segments side by side, as it cuts a base.
+        ChunkBases.FindCuts(_pending, 0, _pendingLength, final, _cuts);
+        int at = _cuts.Count == 0 ? 0 : _cuts[^1].Start + _cuts[^1].Length;
         Parallel.For(0, _cuts.Count, i => _hashes[i] = ChunkHash.Of(_pending.AsSpan(_cuts[i].Start, _cuts[i].Length)));
         whole.GetAwaiter().GetResult();
         for (int i = 0; i < _cuts.Count; i++)
