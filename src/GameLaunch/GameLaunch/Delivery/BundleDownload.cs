@@ -357,19 +357,9 @@ internal sealed class BundleDownload
         }
     }
 
-    private void SaveRecordOf(UrlRequest request)
-    {
-        try
-        {
-            // The length is this answer's: a later attempt takes it as a hint only.
-            _partial.Save(new PartialDownloadRecord(_version, _url, _announcedLength ?? request.ExpectedLength, request.ETag, request.LastModified));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Without the record the next attempt starts over; this one goes on.
-            Log.Error(DurableFile.WriteFailureText(_partial.RecordPath, e));
-        }
-    }
+    // The length is this answer's: a later attempt takes it as a hint only.
+    private void SaveRecordOf(UrlRequest request) =>
+        _partial.TrySave(new PartialDownloadRecord(_version, _url, _announcedLength ?? request.ExpectedLength, request.ETag, request.LastModified));
 
     private DownloadAttempt ProveAndPlace(BundleProofResult proof, string sha256)
     {

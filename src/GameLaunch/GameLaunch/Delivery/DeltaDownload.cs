@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
-using Tarnik.Engine;
 using Tarnik.Engine.Http;
 
 namespace Tarnik.GameLaunch;
@@ -316,18 +315,8 @@ internal sealed class DeltaDownload
     private void SaveRecord(long built) =>
         _recordWrites = _recordWrites.ContinueWith(_ => WriteRecord(built), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
 
-    private void WriteRecord(long built)
-    {
-        try
-        {
-            _partial.Save(new PartialDownloadRecord(_target.Version, _bundleUrl, _target.Length, null, null, _target.ListSha256, true, built));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Without the record the next attempt starts over; this one goes on.
-            Log.Error(DurableFile.WriteFailureText(_partial.RecordPath, e));
-        }
-    }
+    private void WriteRecord(long built) =>
+        _partial.TrySave(new PartialDownloadRecord(_target.Version, _bundleUrl, _target.Length, null, null, _target.ListSha256, true, built));
 }
 
 /// <summary>The announced file a delta builds: version, hfSize, hfSha256 and hfChunksSha256, all known.</summary>

@@ -58,6 +58,19 @@ internal sealed class PartialDownload
         DurableFile.WriteAllBytes(RecordPath, ToJson(record));
     }
 
+    /// <summary>Saves <paramref name="record"/>, logging a failure: without the record the next attempt starts over; this one goes on.</summary>
+    public void TrySave(PartialDownloadRecord record)
+    {
+        try
+        {
+            Save(record);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(DurableFile.WriteFailureText(RecordPath, e));
+        }
+    }
+
     /// <summary>Deletes the .part and its record, and a folder standing under either name, which would fail every download.</summary>
     public void Discard()
     {
