@@ -140,7 +140,7 @@ internal sealed class BundleDownload
         {
             // The folder's own failure is the cause, not the lock file that cannot be made in it.
             Log.Error("下载目录无法创建 path = " + _partial.Folder + "; " + e);
-            return Failed(DurableFile.WriteFailureText(_partial.Folder, e), e is IOException io && DurableFile.IsDiskFull(io));
+            return WriteFailed(_partial.Folder, e);
         }
         using var held = DownloadLock.TryTake(_partial.Folder, out string lockCause, out bool diskFull);
         if (held == null) return Failed(lockCause, diskFull);
@@ -210,7 +210,7 @@ internal sealed class BundleDownload
         {
             // A .part that cannot be written fails a full download as well; what it holds may be continued.
             Log.Error("hf.ab.part 无法写入 path = " + _partial.PartPath + "; " + e);
-            return Failed(DurableFile.WriteFailureText(_partial.PartPath, e), e is IOException io && DurableFile.IsDiskFull(io));
+            return WriteFailed(_partial.PartPath, e);
         }
         Log.Error("hf.ab 增量更新失败, 改为完整下载 url = " + _url + "; " + doubt);
         _partial.Discard();
@@ -430,6 +430,10 @@ internal sealed class BundleDownload
         WebRequestMgr.NoteError(_url, cause);
         return new DownloadAttempt(cause, diskFull, failure);
     }
+
+    /// <summary>An attempt failed because <paramref name="path"/> cannot be written; a full disk is told as such.</summary>
+    private DownloadAttempt WriteFailed(string path, Exception e) =>
+        Failed(DurableFile.WriteFailureText(path, e), e is IOException io && DurableFile.IsDiskFull(io));
 
     /// <summary>The facts of a failed request; a full disk tells its own cause.</summary>
     private DownloadFailure FailureOf(UrlRequest request) => request.Result switch
