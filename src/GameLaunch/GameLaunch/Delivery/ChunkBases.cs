@@ -60,7 +60,7 @@ internal sealed class ChunkBases : IDisposable
                     if (lacking.Sum(c => (long)c.Length) * WorthCutting < new FileInfo(path).Length) continue;
                     lengths = lacking.Select(c => c.Length).ToHashSet();
                 }
-                bases._files.Add(File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete));
+                bases._files.Add(ProvenBundle.OpenFile(path));
                 bases.Cut(bases._files.Count - 1, buffers, lengths);
             }
             return bases;
@@ -82,7 +82,7 @@ internal sealed class ChunkBases : IDisposable
     /// </summary>
     private bool HoldsCopyOf(string path)
     {
-        using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+        using var file = ProvenBundle.OpenFile(path);
         long length = RandomAccess.GetLength(file);
         int tail = (int)Math.Min(TailLength, length);
         byte[] candidate = new byte[tail], cut = new byte[tail];
