@@ -86,8 +86,7 @@ public sealed class AssetBundle : IDisposable
     internal static AssetBundle OpenFile(BundleFile file, BundleIndexReader index, IReadOnlyList<int> firstBlocks,
         IReadOnlyDictionary<string, byte[]> kept, BundleSignatureVerifier signature)
     {
-        var header = new BundleHeader(BundleFormat.Version, index.Flags, index.ContentVersion);
-        return new AssetBundle(file, header, EntriesOf(index, firstBlocks), kept, signature?.ContentHash(), signature?.Signature());
+        return new AssetBundle(file, index.Header, EntriesOf(index, firstBlocks), kept, signature?.ContentHash(), signature?.Signature());
     }
 
     private static Dictionary<string, Entry> EntriesOf(BundleIndexReader index, IReadOnlyList<int> firstBlocks)
