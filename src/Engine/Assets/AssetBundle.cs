@@ -86,8 +86,7 @@ public sealed class AssetBundle : IDisposable
     internal static AssetBundle OpenFile(BundleFile file, BundleIndexReader index, IReadOnlyList<int> firstBlocks,
         IReadOnlyDictionary<string, byte[]> kept, BundleSignatureVerifier signature)
     {
-        var header = new BundleHeader(BundleFormat.Version, index.Flags, index.ContentVersion);
-        return new AssetBundle(file, header, EntriesOf(index, firstBlocks), kept, signature?.ContentHash(), signature?.Signature());
+        return new AssetBundle(file, index.Header, EntriesOf(index, firstBlocks), kept, signature?.ContentHash(), signature?.Signature());
     }
 
     private static Dictionary<string, Entry> EntriesOf(BundleIndexReader index, IReadOnlyList<int> firstBlocks)
@@ -110,10 +109,9 @@ public sealed class AssetBundle : IDisposable
     public Asset LoadAsset(string name)
     {
         if (name == null || !_entries.TryGetValue(name, out var entry) || IsClosedFor(name)) return null;
-        if (_file == null) return Cached(name, entry, _buffer.Slice((int)entry.Offset, (int)entry.Length));
-        if (_kept.TryGetValue(name, out var kept)) return Cached(name, entry, kept);
+        if (TryInMemory(name, entry, out var bytes)) return Cached(name, entry, bytes);
         // Read from the file: the bundle keeps nothing of it, so the asset holds only its own bytes.
-        return ReadFromFile(name, entry) is { } bytes ? Create(name, entry.Kind, bytes) : null;
+        return ReadFromFile(name, entry) is { } read ? Create(name, entry.Kind, read) : null;
     }
 
     /// <summary>The asset named <paramref name="name"/> when it is a <typeparamref name="T"/>, otherwise null.</summary>
@@ -137,9 +135,20 @@ public sealed class AssetBundle : IDisposable
     public Stream OpenRead(string name)
     {
         if (name == null || !_entries.TryGetValue(name, out var entry) || entry.Kind != AssetKind.Text || IsClosedFor(name)) return null;
-        if (_file == null) return AsStream(_buffer.Slice((int)entry.Offset, (int)entry.Length));
-        if (_kept.TryGetValue(name, out var kept)) return AsStream(kept);
-        return new BundleAssetStream(_file, entry, name);
+        return TryInMemory(name, entry, out var bytes) ? AsStream(bytes) : new BundleAssetStream(_file, entry, name);
+    }
+
+    /// <summary>The asset's bytes when they are in memory: a slice of the buffer, or an asset the proof kept.</summary>
+    private bool TryInMemory(string name, Entry entry, out ReadOnlyMemory<byte> bytes)
+    {
+        if (_file == null) bytes = _buffer.Slice((int)entry.Offset, (int)entry.Length);
+        else if (_kept.TryGetValue(name, out var kept)) bytes = kept;
+        else
+        {
+            bytes = default;
+            return false;
+        }
+        return true;
     }
 
     private static Type ClassOf(AssetKind kind) => kind == AssetKind.Text ? typeof(TextAsset) : typeof(ObjectTemplate);

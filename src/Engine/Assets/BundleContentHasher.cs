@@ -106,7 +106,7 @@ public sealed class BundleContentHasher : IDisposable
         ArgumentNullException.ThrowIfNull(file);
         ArgumentNullException.ThrowIfNull(cipherKey);
         ArgumentNullException.ThrowIfNull(signature);
-        bool signed = (_index.Flags & BundleFormat.SignedFlag) != 0;
+        bool signed = _index.Header.IsSigned;
         long contentLength = _position - (signed ? BundleFormat.SignatureSize : 0);
         // Empty assets at the very end of an unsigned file had no byte after them to start them.
         while (_current < 0 && !_outOfOrder && _firstBlocks.Count < _index.Entries.Count && _index.Entries[_firstBlocks.Count].Length == 0)

@@ -44,11 +44,8 @@ internal sealed class BundleIndexReader
     /// <summary>True once the whole index has been read.</summary>
     public bool IsComplete => _stage == Stage.Done;
 
-    /// <summary>The header's flags, once it has been read.</summary>
-    public ushort Flags { get; private set; }
-
-    /// <summary>The header's content version, once it has been read.</summary>
-    public long ContentVersion { get; private set; }
+    /// <summary>The header (flags and content version), once it has been read.</summary>
+    public BundleHeader Header { get; private set; }
 
     /// <summary>Where the index ends and the data starts, once <see cref="IsComplete"/>.</summary>
     public long IndexEnd => _position;
@@ -80,8 +77,8 @@ internal sealed class BundleIndexReader
         switch (_stage)
         {
             case Stage.Header:
-                Flags = BinaryPrimitives.ReadUInt16LittleEndian(part[6..]);
-                ContentVersion = BinaryPrimitives.ReadInt64LittleEndian(part[BundleFormat.ContentVersionOffset..]);
+                Header = new BundleHeader(BundleFormat.Version, BinaryPrimitives.ReadUInt16LittleEndian(part[6..]),
+                    BinaryPrimitives.ReadInt64LittleEndian(part[BundleFormat.ContentVersionOffset..]));
                 _count = BinaryPrimitives.ReadUInt32LittleEndian(part[BundleFormat.CountOffset..]);
                 if (_count > MaxAssets)
                     Refuse(string.Format(CultureInfo.InvariantCulture, "the index claims {0} assets, more than {1}", _count, MaxAssets));
@@ -164,7 +161,7 @@ internal sealed class BundleIndexReader
         if (!IsComplete) return false;
         // The data follows the index in index order, up to the signature: no overlaps, nothing
         // outside the content, and no gaps but the zero padding of an aligned bundle.
-        int maxPadding = (Flags & BundleFormat.AlignedFlag) != 0 ? BundleFormat.DataAlignment - 1 : 0;
+        int maxPadding = Header.IsAligned ? BundleFormat.DataAlignment - 1 : 0;
         long dataEnd = IndexEnd;
         foreach (var entry in _entries)
         {
