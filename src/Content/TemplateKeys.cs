@@ -35,10 +35,10 @@ internal static class TemplateKeys
             }
         }
         if (!node.TryGetProperty("children", out var children) || children.ValueKind != JsonValueKind.Array) return;
-        // A child is named by its name, and by its index too when a sibling has the same name, as publish names it.
+        // Children are named as publish names them.
         var names = children.EnumerateArray().Select(NameOf).ToList();
         for (int i = 0; i < names.Count; i++)
-            CheckObject(children[i], names.Count(n => n == names[i]) > 1 ? $"{path}/{names[i]}[{i}]" : $"{path}/{names[i]}", problems);
+            CheckObject(children[i], Checks.TemplateCheck.ChildPath(path, names[i], i, names.Count(n => n == names[i]) > 1), problems);
     }
 
     private static void CheckKeys(JsonElement element, string path, string what, string[] known, List<string> problems)

@@ -25,14 +25,16 @@ internal sealed class TemplateCheck(HotCodeContext code, List<string> problems)
                 problems.Add($"{componentPath}: the component's types cannot be read: {e.Message}");
             }
         }
-        // A child is named by its name, and by its index too when a sibling has the same name.
         for (int i = 0; i < node.Children.Count; i++)
         {
             string name = node.Children[i].Name;
-            bool shared = node.Children.Count(c => c.Name == name) > 1;
-            CheckNode(node.Children[i], shared ? $"{path}/{name}[{i}]" : $"{path}/{name}");
+            CheckNode(node.Children[i], ChildPath(path, name, i, node.Children.Count(c => c.Name == name) > 1));
         }
     }
+
+    /// <summary>A child is named by its name, and by its index too when a sibling has the same name (<paramref name="shared"/>).</summary>
+    internal static string ChildPath(string parent, string name, int index, bool shared) =>
+        shared ? $"{parent}/{name}[{index}]" : $"{parent}/{name}";
 
     private void CheckComponent(ComponentTemplate component, string path)
     {

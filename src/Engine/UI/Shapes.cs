@@ -14,7 +14,8 @@ public sealed class Circle : Component
         get
         {
             var rect = GetComponent<UiRect>();
-            return rect.ToDrawn(rect.GetRect().Center);
+            var r = rect.GetRect();
+            return rect.ToDrawn(r.Center, r);
         }
     }
 
@@ -68,6 +69,6 @@ public sealed class Line : Component
     {
         var rect = GetComponent<UiRect>();
         var r = rect.GetRect();
-        return rect.ToDrawn(new Vector2(r.X, r.Y) + point);
+        return rect.ToDrawn(new Vector2(r.X, r.Y) + point, r);
     }
 }

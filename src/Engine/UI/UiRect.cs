@@ -104,22 +104,20 @@ public sealed class UiRect : Component
     }
 
     /// <summary>The canvas point of the pivot.</summary>
-    public Vector2 PivotPoint
-    {
-        get
-        {
-            var r = GetRect();
-            return new Vector2(r.X + Pivot.X * r.Width, r.Y + Pivot.Y * r.Height);
-        }
-    }
+    public Vector2 PivotPoint => PivotIn(GetRect());
+
+    private Vector2 PivotIn(Rect r) => new(r.X + Pivot.X * r.Width, r.Y + Pivot.Y * r.Height);
 
     /// <summary>
     /// Where the canvas point <paramref name="point"/> of the node's rectangle is drawn: scaled by
     /// <see cref="Scale"/> and turned by <see cref="Rotation"/> around the pivot.
     /// </summary>
-    public Vector2 ToDrawn(Vector2 point)
+    public Vector2 ToDrawn(Vector2 point) => ToDrawn(point, GetRect());
+
+    /// <summary><see cref="ToDrawn(Vector2)"/> for a caller that has the node's rectangle <paramref name="r"/> already (its layout walks up the tree).</summary>
+    internal Vector2 ToDrawn(Vector2 point, Rect r)
     {
-        var pivot = PivotPoint;
+        var pivot = PivotIn(r);
         var offset = (point - pivot) * Scale;
         if (Rotation == 0f) return pivot + offset;
         var (sin, cos) = MathF.SinCos(Rotation * (MathF.PI / 180f));

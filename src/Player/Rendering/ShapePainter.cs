@@ -75,7 +75,7 @@ internal static class ShapePainter
     {
         var r = rect.GetRect();
         float w = r.Width * scale * MathF.Abs(rect.Scale.X), h = r.Height * scale * MathF.Abs(rect.Scale.Y);
-        var pivot = rect.PivotPoint * scale;
+        var pivot = new Vector2(r.X + rect.Pivot.X * r.Width, r.Y + rect.Pivot.Y * r.Height) * scale;
         float px = rect.Scale.X < 0 ? 1 - rect.Pivot.X : rect.Pivot.X;
         float py = rect.Scale.Y < 0 ? 1 - rect.Pivot.Y : rect.Pivot.Y;
         return (new Rectangle(pivot.X, pivot.Y, w, h), new Vector2(px * w, py * h));

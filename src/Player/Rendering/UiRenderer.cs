@@ -74,13 +74,17 @@ public sealed class UiRenderer : IDisposable
         if (image is { Enabled: false }) image = null;
         var circle = obj.GetComponent<Circle>();
         if (circle is { Enabled: false }) circle = null;
-        if (image != null) DrawImage(image, rect, ToPixels(rect.GetRect(), scale), scale, alpha);
+        var text = obj.GetComponent<Tarnik.Engine.UI.Text>();
+        if (text is { Enabled: false }) text = null;
+        // The layout walks up the tree: worked out once for the image and the text.
+        var pixels = image != null || text != null ? ToPixels(rect.GetRect(), scale) : default;
+        if (image != null) DrawImage(image, rect, pixels, scale, alpha);
         if (circle != null && Visible(circle.Color, alpha, out var fill)) ShapePainter.DrawCircle(circle, scale, fill);
         if (obj.GetComponent<Outline>() is { Enabled: true } outline && Visible(outline.Color, alpha, out var border))
             ShapePainter.DrawOutline(outline, rect, circle, image, scale, border);
         if (obj.GetComponent<Line>() is { Enabled: true } line && Visible(line.Color, alpha, out var stroke))
             ShapePainter.DrawLine(line, scale, stroke);
-        if (obj.GetComponent<Tarnik.Engine.UI.Text>() is { Enabled: true } text) DrawText(text, ToPixels(rect.GetRect(), scale), scale, alpha);
+        if (text != null) DrawText(text, pixels, scale, alpha);
     }
 
     private void DrawImage(Image image, UiRect rect, Rectangle r, float scale, float alpha)

@@ -1,5 +1,6 @@
 using Tarnik.Engine.Assets;
 using Tarnik.Engine.Audio;
+using Tarnik.Testing;
 using Xunit;
 
 namespace Tarnik.Engine.Tests.Audio;
@@ -7,12 +8,12 @@ namespace Tarnik.Engine.Tests.Audio;
 /// <summary>Sounds are checked when they are loaded: their format, rate, channels and length, or a clear error.</summary>
 public sealed class SoundClipTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("sound-clip-").FullName;
+    private readonly TempFolder _folder = new("sound-clip");
 
     public void Dispose()
     {
         HotContent.UseFiles(new Dictionary<string, string>());
-        Directory.Delete(_folder, recursive: true);
+        _folder.Dispose();
     }
 
     public static TheoryData<string, byte[], SoundFormat, int, int, double> Sounds => new()
@@ -67,7 +68,7 @@ public sealed class SoundClipTests : IDisposable
     {
         var writer = new AssetBundleWriter().AddText("Assets/Game/knock.wav", SoundBytes.Wav(frames: 4410));
         HotContent.Use(AssetBundle.LoadFromMemory(writer.ToArray()));
-        string file = Path.Combine(_folder, "music.ogg");
+        string file = _folder["music.ogg"];
         File.WriteAllBytes(file, SoundBytes.Ogg(frames: 441000));
 
         var fromBundle = SoundClip.Load("bundle:Assets/Game/knock.wav");
@@ -81,7 +82,7 @@ public sealed class SoundClipTests : IDisposable
     public void AMissingSoundIsNamedInTheError()
     {
         HotContent.UseFiles(new Dictionary<string, string>());
-        string file = Path.Combine(_folder, "none.wav");
+        string file = _folder["none.wav"];
 
         var inBundle = Assert.Throws<FileNotFoundException>(() => SoundClip.Load("bundle:Assets/Game/none.wav"));
         var onDisk = Assert.Throws<FileNotFoundException>(() => SoundClip.Load(file));
